@@ -1,0 +1,154 @@
+namespace Engine;
+
+/// <summary>
+/// The engine's player: owns the scene, the step-routine scheduler, the clock and the platform facts.
+/// One frame per <see cref="Tick"/>; the host (window or headless loop) draws between ticks.
+/// </summary>
+public sealed class Player
+{
+    private static Player? s_Current;
+    private readonly List<SceneObject> m_Roots = new();
+    private readonly List<Component> m_PendingStarts = new();
+
+    public Player(PlayerOptions? options = null, Clock? clock = null)
+    {
+        Options = options ?? new PlayerOptions();
+        Clock = clock ?? new RealClock();
+        Scheduler = new RoutineScheduler(this);
+        TargetFrameRate = Options.TargetFrameRate;
+        s_Current = this;
+        Settings = new SettingsStore(Options.ResolvedSettingsFile);
+    }
+
+    /// <summary>The player the process runs; the last one created.</summary>
+    public static Player Current => s_Current ?? throw new InvalidOperationException("no player has been created");
+
+    public static bool HasCurrent => s_Current != null;
+
+    public PlayerOptions Options { get; }
+
+    public Clock Clock { get; }
+
+    public long FrameCount { get; private set; }
+
+    /// <summary>Frames per second the host aims for; 0 or less means as fast as it can.</summary>
+    public int TargetFrameRate { get; set; }
+
+    public SettingsStore Settings { get; }
+
+    internal RoutineScheduler Scheduler { get; }
+
+    internal bool IsBuildingTree { get; set; }
+
+    public IReadOnlyList<SceneObject> Roots => m_Roots;
+
+    public int RunningRoutineCount => Scheduler.Count;
+
+    /// <summary>Runs one frame: start callbacks due, step routines, then per-frame callbacks.</summary>
+    public void Tick()
+    {
+        FrameCount++;
+        Clock.BeginFrame();
+        RunPendingStarts();
+        Scheduler.ResumeAll();
+        foreach (var component in ActiveComponents().ToList())
+            if (component.IsAlive && component.Object.ActiveInHierarchy)
+                Guard(component, component.OnFrame);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of clock time have passed or <paramref name="until"/> holds.</summary>
+    public void RunFor(double seconds, Func<bool>? until = null, int maxFrames = int.MaxValue)
+    {
+        var end = Clock.RealTimeSinceStartup + seconds;
+        for (var i = 0; i < maxFrames && Clock.RealTimeSinceStartup < end; i++)
+        {
+            Tick();
+            if (until?.Invoke() == true)
+                return;
+        }
+    }
+
+    /// <summary>Builds a scene from a template at the top of the scene and wakes it.</summary>
+    public SceneObject LoadScene(Template scene) => scene.Build(null, scene.Name);
+
+    public SceneObject? FindRoot(string name) => m_Roots.FirstOrDefault(r => r.Name == name);
+
+    /// <summary>Every component of active objects, depth first in scene order.</summary>
+    public IEnumerable<Component> ActiveComponents()
+    {
+        foreach (var root in m_Roots.ToList())
+            foreach (var c in ActiveComponents(root))
+                yield return c;
+    }
+
+    private static IEnumerable<Component> ActiveComponents(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy)
+            yield break;
+        foreach (var c in obj.Components)
+            yield return c;
+        foreach (var child in obj.Children.ToList())
+            foreach (var c in ActiveComponents(child))
+                yield return c;
+    }
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!m_Roots.Contains(obj))
+            m_Roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj) => m_Roots.Remove(obj);
+
+    /// <summary>Wakes every component of the active part of a tree that has not been woken.</summary>
+    internal void WakeTree(SceneObject obj)
+    {
+        foreach (var c in ActiveComponents(obj).ToList())
+            WakeComponent(c);
+    }
+
+    internal void WakeComponent(Component component)
+    {
+        if (!component.IsWoken)
+        {
+            component.IsWoken = true;
+            Guard(component, component.OnWake);
+            m_PendingStarts.Add(component);
+        }
+        Guard(component, component.OnEnabled);
+    }
+
+    private void RunPendingStarts()
+    {
+        var due = m_PendingStarts.ToList();
+        m_PendingStarts.Clear();
+        foreach (var component in due)
+        {
+            if (component.IsStarted || !component.IsAlive)
+                continue;
+            component.IsStarted = true;
+            try
+            {
+                var routine = component.OnStart();
+                if (routine != null)
+                    Scheduler.Start(component, routine, null);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, component);
+            }
+        }
+    }
+
+    private static void Guard(Component component, Action callback)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, component);
+        }
+    }
+}

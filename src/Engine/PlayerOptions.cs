@@ -1,0 +1,26 @@
+namespace Engine;
+
+/// <summary>Where a player finds its package and keeps its data, and which platform it reports.</summary>
+public sealed class PlayerOptions
+{
+    public string PackageFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Package");
+
+    public string PersistentDataFolder { get; set; } = DefaultPersistentDataFolder("HotUpdateLauncher");
+
+    /// <summary>The settings store's file; kept beside, not inside, the persistent data folder.</summary>
+    public string? SettingsFile { get; set; }
+
+    public PlayerPlatform Platform { get; set; } = PlayerPlatform.AndroidPlayer;
+
+    public string ProductName { get; set; } = "HotUpdateLauncher";
+
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Called to open a URL in the system's browser; replaced in tests to observe the call.</summary>
+    public Action<string> OpenUrl { get; set; } = SystemBrowser.Open;
+
+    public static string DefaultPersistentDataFolder(string productName)
+        => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), productName, "persistent");
+
+    internal string ResolvedSettingsFile => SettingsFile ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(PersistentDataFolder)) ?? ".", "settings.json");
+}

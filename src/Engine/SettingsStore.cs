@@ -1,0 +1,65 @@
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// String values by key, kept in one JSON file. Every change is written through a temporary file that is
+/// flushed to disk and then renamed over the store, so a crash leaves either the old or the new store.
+/// </summary>
+public sealed class SettingsStore
+{
+    private readonly Dictionary<string, string> m_Values;
+
+    public SettingsStore(string path)
+    {
+        FilePath = path;
+        m_Values = Load(path);
+    }
+
+    public string FilePath { get; }
+
+    public string GetString(string key, string defaultValue = "") => m_Values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public bool HasKey(string key) => m_Values.ContainsKey(key);
+
+    public void SetString(string key, string value)
+    {
+        m_Values[key] = value;
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (m_Values.Remove(key))
+            Save();
+    }
+
+    private void Save()
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        var temp = FilePath + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            JsonSerializer.Serialize(stream, m_Values);
+            stream.Flush(true);
+        }
+        File.Move(temp, FilePath, true);
+    }
+
+    private static Dictionary<string, string> Load(string path)
+    {
+        if (!File.Exists(path))
+            return new Dictionary<string, string>();
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new Dictionary<string, string>();
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"settings store {path} is unreadable and is treated as empty: {ex.Message}");
+            return new Dictionary<string, string>();
+        }
+    }
+}

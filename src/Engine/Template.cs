@@ -1,0 +1,188 @@
+using System.Collections;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>
+/// A JSON description of a scene-object tree: names, active flags, layout rectangles, components by type
+/// name with the values of their public fields, and references to objects of the same tree by path.
+/// <code>
+/// { "name": "Root", "active": true, "rect": [0, 0, 800, 600],
+///   "components": [ { "type": "TextLabel", "fields": { "text": "hi", "target": { "ref": "Child" } } } ],
+///   "children": [ { "name": "Child" } ] }
+/// </code>
+/// A reference path is relative to the template's root ("" is the root itself); a field of a component
+/// type receives the component of that type on the referenced object.
+/// </summary>
+public sealed class Template
+{
+    private readonly JsonObject m_Root;
+
+    private Template(string source, JsonObject root)
+    {
+        Source = source;
+        m_Root = root;
+        Name = root["name"]?.GetValue<string>() ?? "Object";
+    }
+
+    /// <summary>Where the template came from (file or asset path), for error messages.</summary>
+    public string Source { get; }
+
+    public string Name { get; }
+
+    /// <summary>The bundle the template was loaded from, when any.</summary>
+    public Bundle? Bundle { get; internal set; }
+
+    public static Template Parse(string json, string source)
+    {
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(json);
+        }
+        catch (JsonException ex)
+        {
+            throw new TemplateException(source, "", "not valid JSON: " + ex.Message);
+        }
+        if (node is not JsonObject obj)
+            throw new TemplateException(source, "", "the template is not a JSON object");
+        return new Template(source, obj);
+    }
+
+    public static Template Load(string file) => Parse(File.ReadAllText(file), file);
+
+    public string ToJson() => m_Root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+
+    /// <summary>Builds the tree under <paramref name="parent"/>, sets every field, then wakes the active part.</summary>
+    internal SceneObject Build(SceneObject? parent, string rootName)
+    {
+        var player = Player.Current;
+        var building = player.IsBuildingTree;
+        player.IsBuildingTree = true;
+        var pending = new List<(Component Component, JsonObject Fields, string Path)>();
+        SceneObject? root = null;
+        try
+        {
+            root = CreateObject(m_Root, parent, rootName, "", pending);
+            foreach (var (component, fields, path) in pending)
+                SetFields(component, fields, root, path);
+        }
+        catch (Exception ex)
+        {
+            SceneObject.Destroy(root);
+            if (ex is TemplateException)
+                throw;
+            throw new TemplateException(Source, "", ex.Message);
+        }
+        finally
+        {
+            player.IsBuildingTree = building;
+        }
+        if (!building && root.ActiveInHierarchy)
+            player.WakeTree(root);
+        return root;
+    }
+
+    private SceneObject CreateObject(JsonObject desc, SceneObject? parent, string? name, string path, List<(Component, JsonObject, string)> pending)
+    {
+        var obj = new SceneObject(name ?? desc["name"]?.GetValue<string>() ?? "Object", parent);
+        if (desc["rect"] is JsonArray r)
+        {
+            if (r.Count != 4)
+                throw new TemplateException(Source, path, "\"rect\" needs 4 numbers");
+            obj.Rect = new Rect(r[0]!.GetValue<float>(), r[1]!.GetValue<float>(), r[2]!.GetValue<float>(), r[3]!.GetValue<float>());
+        }
+        if (desc["active"] is JsonValue active && !active.GetValue<bool>())
+            obj.SetActive(false);
+        if (desc["components"] is JsonArray components)
+        {
+            foreach (var c in components.OfType<JsonObject>())
+            {
+                var typeName = c["type"]?.GetValue<string>() ?? throw new TemplateException(Source, path, "a component has no \"type\"");
+                var type = TypeRegistry.FindComponentType(typeName)
+                    ?? throw new TemplateException(Source, path, $"unknown component type '{typeName}'");
+                var component = (Component)(Activator.CreateInstance(type)
+                    ?? throw new TemplateException(Source, path, $"cannot create '{typeName}'"));
+                obj.AddComponent(component);
+                if (c["fields"] is JsonObject fields)
+                    pending.Add((component, fields, path));
+            }
+        }
+        if (desc["children"] is JsonArray children)
+        {
+            foreach (var child in children.OfType<JsonObject>())
+            {
+                var childName = child["name"]?.GetValue<string>() ?? "Object";
+                CreateObject(child, obj, null, path.Length == 0 ? childName : path + "/" + childName, pending);
+            }
+        }
+        return obj;
+    }
+
+    private void SetFields(Component component, JsonObject fields, SceneObject root, string path)
+    {
+        var type = component.GetType();
+        foreach (var (name, value) in fields)
+        {
+            var field = type.GetField(name, BindingFlags.Instance | BindingFlags.Public);
+            var property = field == null ? type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public) : null;
+            var memberType = field?.FieldType ?? (property is { CanWrite: true } ? property.PropertyType : null)
+                ?? throw new TemplateException(Source, path, $"{type.Name} has no public field '{name}'");
+            try
+            {
+                var converted = Convert(value, memberType, root);
+                if (field != null)
+                    field.SetValue(component, converted);
+                else
+                    property!.SetValue(component, converted);
+            }
+            catch (Exception ex) when (ex is not TemplateException)
+            {
+                throw new TemplateException(Source, path, $"field {type.Name}.{name}: {ex.Message}");
+            }
+        }
+    }
+
+    private object? Convert(JsonNode? value, Type target, SceneObject root)
+    {
+        if (value == null)
+            return null;
+        if (value is JsonObject reference && reference["ref"] is JsonValue refPath)
+            return ResolveReference(refPath.GetValue<string>(), target, root);
+        if (target.IsArray && value is JsonArray items)
+        {
+            var element = target.GetElementType()!;
+            var array = Array.CreateInstance(element, items.Count);
+            for (var i = 0; i < items.Count; i++)
+                array.SetValue(Convert(items[i], element, root), i);
+            return array;
+        }
+        if (target.IsGenericType && target.GetGenericTypeDefinition() == typeof(List<>) && value is JsonArray list)
+        {
+            var element = target.GetGenericArguments()[0];
+            var result = (IList)Activator.CreateInstance(target)!;
+            foreach (var item in list)
+                result.Add(Convert(item, element, root));
+            return result;
+        }
+        if (target == typeof(Rgba))
+            return Rgba.Parse(value.GetValue<string>());
+        if (target.IsEnum)
+            return Enum.Parse(target, value.GetValue<string>(), true);
+        return value.Deserialize(target);
+    }
+
+    private object ResolveReference(string refPath, Type target, SceneObject root)
+    {
+        var obj = refPath.Length == 0 ? root : root.FindChild(refPath)
+            ?? throw new TemplateException(Source, refPath, "the reference names no object of this template");
+        if (target == typeof(SceneObject))
+            return obj;
+        if (typeof(Component).IsAssignableFrom(target))
+            return obj.Components.FirstOrDefault(target.IsInstanceOfType)
+                ?? throw new TemplateException(Source, refPath, $"the object carries no {target.Name}");
+        throw new TemplateException(Source, refPath, $"a reference cannot fill a field of type {target.Name}");
+    }
+}

@@ -1,0 +1,62 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>Finds component types by name in the player's assemblies and in code modules loaded at run time.</summary>
+public static class TypeRegistry
+{
+    private static readonly List<Assembly> s_Modules = new();
+
+    /// <summary>Makes a loaded code module's types available to templates.</summary>
+    public static void AddModule(Assembly assembly)
+    {
+        lock (s_Modules)
+            if (!s_Modules.Contains(assembly))
+                s_Modules.Add(assembly);
+    }
+
+    /// <summary>A full type name ("HotUpdate.HotUpdateUI") or a name without namespace when only one type carries it.</summary>
+    public static Type? FindComponentType(string name)
+    {
+        var assemblies = CandidateAssemblies();
+        foreach (var assembly in assemblies)
+            if (assembly.GetType(name, false) is { } t && IsComponent(t))
+                return t;
+        foreach (var assembly in assemblies)
+            foreach (var t in TypesOf(assembly))
+                if (t.Name == name && IsComponent(t))
+                    return t;
+        return null;
+    }
+
+    private static bool IsComponent(Type t) => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract;
+
+    private static List<Assembly> CandidateAssemblies()
+    {
+        List<Assembly> list;
+        lock (s_Modules)
+            list = s_Modules.ToList();
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            var n = a.GetName().Name ?? "";
+            // The framework holds no components; skipping it keeps the lookup cheap.
+            if (a.IsDynamic || n.StartsWith("System", StringComparison.Ordinal) || n.StartsWith("Microsoft", StringComparison.Ordinal) || n == "netstandard" || n.StartsWith("xunit", StringComparison.Ordinal))
+                continue;
+            if (!list.Contains(a))
+                list.Add(a);
+        }
+        return list;
+    }
+
+    private static IEnumerable<Type> TypesOf(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            return ex.Types.Where(t => t != null)!;
+        }
+    }
+}

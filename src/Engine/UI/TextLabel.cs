@@ -1,0 +1,17 @@
+namespace Engine.UI;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A line or block of text drawn inside its object's rectangle.</summary>
+public sealed class TextLabel : Component
+{
+    public string text = "";
+    public int fontSize = 20;
+    public Rgba color = Rgba.White;
+    public TextAlign align = TextAlign.Left;
+}
