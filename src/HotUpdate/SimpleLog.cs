@@ -1,0 +1,27 @@
+using Engine;
+
+namespace HotUpdate;
+
+/// <summary>The launcher's logger: every line starts with the launcher's name and the local time.</summary>
+public class SimpleLog
+{
+    private static string Prefix => string.Format("[HotUpdate:{0:HH.mm.ss.fff}]", DateTime.Now);
+
+    public static void Log(string? strMsg) => EngineLog.Info(Prefix + strMsg);
+
+    public static void LogWarning(string? strMsg) => EngineLog.Warning(Prefix + strMsg);
+
+    public static void LogError(string? strMsg) => EngineLog.Error(Prefix + strMsg);
+
+    public static void LogException(Exception ex)
+    {
+        EngineLog.Warning(Prefix + "Exception Occurred:");
+        EngineLog.Exception(ex);
+    }
+
+    public static void LogException(Exception ex, object? context)
+    {
+        EngineLog.Warning(Prefix + "Exception Occurred:");
+        EngineLog.Exception(ex, context);
+    }
+}
