@@ -3,5 +3,5 @@ namespace HotUpdate;
 // STUB (temporary, replaced by its owner): remote configuration and version list.
 public partial class HotUpdateConfig
 {
-    public string TryGetRemoteCfg(string key, bool log) => throw new NotImplementedException((m_RemoteVersions = null)?.ToString());
+    public string TryGetRemoteCfg(string key, bool log) => throw new NotImplementedException();
 }

@@ -35,7 +35,6 @@ public partial class HotUpdateConfig
 
     public List<string>? DownloadPatchUrls;
     public string? AnnouncementUrl;
-    private List<string>? m_RemoteVersions;
 
     public readonly string VERSION_FILE_NAME;
     public readonly string BUILD_INFO_NAME;
