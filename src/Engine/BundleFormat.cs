@@ -66,6 +66,9 @@ public static class BundleFormat
         var version = BinaryPrimitives.ReadUInt16LittleEndian(data[4..]);
         if (version != VERSION)
             throw new InvalidDataException($"unsupported bundle version {version}");
+        var flags = BinaryPrimitives.ReadUInt16LittleEndian(data[6..]);
+        if (flags != 0)
+            throw new InvalidDataException($"unsupported bundle flags {flags}");
         var count = BinaryPrimitives.ReadUInt32LittleEndian(data[8..]);
         var stored = BinaryPrimitives.ReadUInt32LittleEndian(data[12..]);
         var payload = data[HEADER_SIZE..];
@@ -87,6 +90,8 @@ public static class BundleFormat
             var path = Encoding.UTF8.GetString(payload.Slice(pos, pathLen));
             pos += pathLen;
             var kind = (AssetKind)payload[pos++];
+            if (!Enum.IsDefined(kind))
+                throw new InvalidDataException($"asset {path} has an unknown kind {(byte)kind}");
             var len = BinaryPrimitives.ReadUInt32LittleEndian(payload[pos..]);
             pos += 4;
             if ((ulong)(payload.Length - pos) < len)
@@ -94,6 +99,9 @@ public static class BundleFormat
             entries.Add(new Entry(path, kind, payload.Slice(pos, (int)len).ToArray()));
             pos += (int)len;
         }
+        // The count is outside the checksum: a damaged count must not drop assets unnoticed.
+        if (pos != payload.Length)
+            throw new InvalidDataException("the asset table does not match the asset count");
         return entries;
     }
 }

@@ -31,8 +31,9 @@ public static class PackageFiles
         return Bundle.LoadFromFile(path, crc, offset);
     }
 
+    // A folder is no packaged file either.
     private static string ResolveExisting(string name)
-        => Resolve(name) ?? throw new FileNotFoundException($"packaged file {name} does not exist", name);
+        => Resolve(name) is { } p && File.Exists(p) ? p : throw new FileNotFoundException($"packaged file {name} does not exist", name);
 
     private static string? Resolve(string name)
     {

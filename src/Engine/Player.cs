@@ -51,8 +51,9 @@ public sealed class Player
         Clock.BeginFrame();
         RunPendingStarts();
         Scheduler.ResumeAll();
+        // A component woken during this frame gets its first update after its start, on the next frame.
         foreach (var component in ActiveComponents().ToList())
-            if (component.IsAlive && component.Object.ActiveInHierarchy)
+            if (component.IsStarted && component.IsAlive && component.Object.ActiveInHierarchy)
                 Guard(component, component.OnFrame);
     }
 
@@ -103,8 +104,10 @@ public sealed class Player
     /// <summary>Wakes every component of the active part of a tree that has not been woken.</summary>
     internal void WakeTree(SceneObject obj)
     {
+        // A callback may deactivate or destroy what follows it in the list.
         foreach (var c in ActiveComponents(obj).ToList())
-            WakeComponent(c);
+            if (c.IsAlive && c.Object.ActiveInHierarchy)
+                WakeComponent(c);
     }
 
     internal void WakeComponent(Component component)
@@ -115,7 +118,30 @@ public sealed class Player
             Guard(component, component.OnWake);
             m_PendingStarts.Add(component);
         }
-        Guard(component, component.OnEnabled);
+        if (!component.IsEnabledCalled)
+        {
+            component.IsEnabledCalled = true;
+            Guard(component, component.OnEnabled);
+        }
+    }
+
+    /// <summary>Called after <paramref name="obj"/> was activated, deactivated or moved, with its state before.</summary>
+    internal void ActiveChanged(SceneObject obj, bool wasActiveInHierarchy)
+    {
+        var now = obj.ActiveInHierarchy;
+        if (now && !wasActiveInHierarchy)
+            WakeTree(obj);
+        else if (!now && wasActiveInHierarchy)
+            ForgetEnabled(obj);
+    }
+
+    // So that the next activation calls the enable callback again.
+    private static void ForgetEnabled(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+            c.IsEnabledCalled = false;
+        foreach (var child in obj.Children)
+            ForgetEnabled(child);
     }
 
     private void RunPendingStarts()
@@ -126,6 +152,12 @@ public sealed class Player
         {
             if (component.IsStarted || !component.IsAlive)
                 continue;
+            // Deactivated since its wake-up: it starts on the first frame it is active again.
+            if (!component.Object.ActiveInHierarchy)
+            {
+                m_PendingStarts.Add(component);
+                continue;
+            }
             component.IsStarted = true;
             try
             {

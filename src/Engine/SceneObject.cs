@@ -15,7 +15,7 @@ public sealed class SceneObject
         Name = name;
         Player = Player.Current;
         if (parent != null)
-            SetParent(parent);
+            Attach(parent);
         else
             Player.AddRoot(this);
     }
@@ -41,26 +41,37 @@ public sealed class SceneObject
     /// <summary>True when <paramref name="obj"/> refers to an object that exists and has not been destroyed.</summary>
     public static bool Exists(SceneObject? obj) => obj is { IsAlive: true };
 
+    /// <summary>Moves the object under <paramref name="parent"/> (to the top of the scene when null); a move under an active parent wakes it.</summary>
     public void SetParent(SceneObject? parent)
     {
+        var was = ActiveInHierarchy;
         if (m_Parent != null)
             m_Parent.m_Children.Remove(this);
         else
             Player.RemoveRoot(this);
-        m_Parent = parent;
         if (parent != null)
-            parent.m_Children.Add(this);
+            Attach(parent);
         else
+        {
+            m_Parent = null;
             Player.AddRoot(this);
+        }
+        Player.ActiveChanged(this, was);
     }
 
     public void SetActive(bool active)
     {
         if (ActiveSelf == active)
             return;
+        var was = ActiveInHierarchy;
         ActiveSelf = active;
-        if (ActiveInHierarchy)
-            Player.WakeTree(this);
+        Player.ActiveChanged(this, was);
+    }
+
+    private void Attach(SceneObject parent)
+    {
+        m_Parent = parent;
+        parent.m_Children.Add(this);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

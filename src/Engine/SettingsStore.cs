@@ -34,18 +34,26 @@ public sealed class SettingsStore
             Save();
     }
 
+    // A store that cannot be written keeps the value for this run and says so; callers (button handlers) never see an exception.
     private void Save()
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
         var temp = FilePath + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            JsonSerializer.Serialize(stream, m_Values);
-            stream.Flush(true);
+            var folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, m_Values);
+                stream.Flush(true);
+            }
+            File.Move(temp, FilePath, true);
         }
-        File.Move(temp, FilePath, true);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"settings store {FilePath} cannot be written: {ex.Message}");
+        }
     }
 
     private static Dictionary<string, string> Load(string path)

@@ -48,6 +48,8 @@ public sealed class Template
         }
         if (node is not JsonObject obj)
             throw new TemplateException(source, "", "the template is not a JSON object");
+        if (obj["name"] is { } name && name.GetValueKind() != JsonValueKind.String)
+            throw new TemplateException(source, "", "\"name\" is not a text");
         return new Template(source, obj);
     }
 
@@ -59,13 +61,14 @@ public sealed class Template
     internal SceneObject Build(SceneObject? parent, string rootName)
     {
         var player = Player.Current;
+        // The root exists before anything can fail, so a failure leaves no half-built tree in the scene.
+        var root = new SceneObject(rootName, parent);
         var building = player.IsBuildingTree;
         player.IsBuildingTree = true;
         var pending = new List<(Component Component, JsonObject Fields, string Path)>();
-        SceneObject? root = null;
         try
         {
-            root = CreateObject(m_Root, parent, rootName, "", pending);
+            Fill(root, m_Root, "", pending);
             foreach (var (component, fields, path) in pending)
                 SetFields(component, fields, root, path);
         }
@@ -85,9 +88,8 @@ public sealed class Template
         return root;
     }
 
-    private SceneObject CreateObject(JsonObject desc, SceneObject? parent, string? name, string path, List<(Component, JsonObject, string)> pending)
+    private void Fill(SceneObject obj, JsonObject desc, string path, List<(Component, JsonObject, string)> pending)
     {
-        var obj = new SceneObject(name ?? desc["name"]?.GetValue<string>() ?? "Object", parent);
         if (desc["rect"] is JsonArray r)
         {
             if (r.Count != 4)
@@ -115,10 +117,9 @@ public sealed class Template
             foreach (var child in children.OfType<JsonObject>())
             {
                 var childName = child["name"]?.GetValue<string>() ?? "Object";
-                CreateObject(child, obj, null, path.Length == 0 ? childName : path + "/" + childName, pending);
+                Fill(new SceneObject(childName, obj), child, path.Length == 0 ? childName : path + "/" + childName, pending);
             }
         }
-        return obj;
     }
 
     private void SetFields(Component component, JsonObject fields, SceneObject root, string path)

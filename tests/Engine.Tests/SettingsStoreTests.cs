@@ -1,0 +1,79 @@
+using Engine;
+
+namespace Engine.Tests;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private const string KEY = "__HOTUPDATE_CONFIG_CACHE__";
+    private const string VALUE = """{"enable":true,"remote_url":["http://127.0.0.1:1/"],"channel":"渠道"}""";
+
+    private readonly TestPlayer m_Test = new();
+
+    public void Dispose() => m_Test.Dispose();
+
+    private string StoreFile => m_Test.Options.SettingsFile!;
+
+    private Player NewPlayer() => new(m_Test.Options, new ManualClock());
+
+    [Fact]
+    public void ValuesSurviveANewPlayerOnTheSameFile()
+    {
+        Settings.SetString(KEY, VALUE);
+        Settings.SetString("gone", "soon");
+        Settings.DeleteKey("gone");
+
+        NewPlayer();
+
+        Assert.Equal(VALUE, Settings.GetString(KEY));
+        Assert.False(Settings.HasKey("gone"));
+        Assert.Equal("fallback", Settings.GetString("gone", "fallback"));
+    }
+
+    [Fact]
+    public void HalfWrittenTemporaryFileLeavesTheOldValue()
+    {
+        Settings.SetString(KEY, "old");
+        // What a crash between writing the temporary file and renaming it leaves behind.
+        File.WriteAllText(StoreFile + ".tmp", """{"__HOTUPDATE_CONFIG_CACHE__":"ne""");
+
+        NewPlayer();
+        Assert.Equal("old", Settings.GetString(KEY));
+
+        Settings.SetString(KEY, "new");
+        NewPlayer();
+        Assert.Equal("new", Settings.GetString(KEY));
+        Assert.False(File.Exists(StoreFile + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"__HOTUPDATE_CONFIG_CACHE__\":\"cut off")]
+    [InlineData("{\"count\": 1}")]
+    [InlineData("[\"a\", \"b\"]")]
+    [InlineData("\u00ff\u00fe garbage")]
+    public void UnreadableStoreIsLoggedAndReadAsEmpty(string content)
+    {
+        File.WriteAllText(StoreFile, content);
+
+        NewPlayer();
+
+        Assert.False(Settings.HasKey(KEY));
+        Assert.Contains(m_Test.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains(StoreFile));
+        Settings.SetString(KEY, "fresh");
+        NewPlayer();
+        Assert.Equal("fresh", Settings.GetString(KEY));
+    }
+
+    [Fact]
+    public void StoreThatCannotBeWrittenIsLoggedAndKeepsTheValueForThisRun()
+    {
+        // A folder where the file should be: neither readable nor replaceable.
+        Directory.CreateDirectory(StoreFile);
+        NewPlayer();
+
+        Settings.SetString(KEY, "kept");
+
+        Assert.Equal("kept", Settings.GetString(KEY));
+        Assert.Contains(m_Test.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("cannot be written"));
+    }
+}
