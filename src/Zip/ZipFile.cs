@@ -1,0 +1,251 @@
+using ICSharpCode.SharpZipLib.Checksum;
+using ICSharpCode.SharpZipLib.Zip;
+using SharpZipFile = ICSharpCode.SharpZipLib.Zip.ZipFile;
+
+namespace Vela.ZipLib;
+
+/// <summary>
+/// One open zip archive. Every write is its own update transaction that rewrites the archive; nothing is
+/// caught, so the archive's and the file system's errors reach the caller as they are raised.
+/// </summary>
+public partial class ZipFile : IDisposable
+{
+    private const int READ_CHUNK_SIZE = 1024;
+    private const int EXPORT_BUFFER_SIZE = 131072;
+
+    private readonly SharpZipFile internalZipFile;
+
+    /// <summary>Opens the archive at <paramref name="path"/>; creates an empty one there when it is missing and <paramref name="autoCreate"/> is set.</summary>
+    public ZipFile(string path, bool autoCreate = false)
+    {
+        Name = path;
+        internalZipFile = File.Exists(path) || !autoCreate ? new SharpZipFile(path) : CreateArchiveFile(path);
+    }
+
+    /// <summary>Opens the archive held in <paramref name="fileBytes"/>; the array itself is never written.</summary>
+    public ZipFile(byte[] fileBytes)
+    {
+        internalZipFile = new SharpZipFile(new MemoryStream(fileBytes, writable: false));
+    }
+
+    /// <summary>Opens the archive in a seekable <paramref name="stream"/>, which the archive then owns.</summary>
+    public ZipFile(Stream stream)
+    {
+        internalZipFile = new SharpZipFile(stream);
+    }
+
+    ~ZipFile()
+    {
+        // The finaliser also runs after a constructor that threw, when the field is still unset.
+        internalZipFile?.Close();
+    }
+
+    /// <summary>The path given to the path constructor; null for an archive from bytes or a stream.</summary>
+    public string? Name { get; }
+
+    /// <summary>Number of entries; 0 once disposed.</summary>
+    public long Count => internalZipFile.Count;
+
+    public ZipEntryInfo this[int index] => new(internalZipFile[index]);
+
+    public bool IsOpen() => internalZipFile != null;
+
+    public void Dispose()
+    {
+        internalZipFile.Close();
+        GC.SuppressFinalize(this);
+    }
+
+    public byte[]? ReadFile(int index)
+    {
+        if (index == -1)
+            return null;
+        using var content = new MemoryStream();
+        CopyEntry(internalZipFile[index], content, new byte[READ_CHUNK_SIZE]);
+        return content.ToArray();
+    }
+
+    public byte[]? ReadFile(string? fileName)
+    {
+        var name = PathUtil.CheckAndNormalizeFileName(fileName);
+        return string.IsNullOrEmpty(name) ? null : ReadFile(FindEntry(name));
+    }
+
+    /// <summary>
+    /// Copies the entry's content into <paramref name="stream"/> through one fixed buffer, so an entry of
+    /// any size costs the same memory. The name is only cleaned, not validated; the stream is left as it is.
+    /// </summary>
+    public bool ExportFile(string? fileName, Stream stream)
+    {
+        if (string.IsNullOrEmpty(fileName))
+            return false;
+        var index = FindEntry(fileName);
+        if (index == -1)
+            return false;
+        CopyEntry(internalZipFile[index], stream, new byte[EXPORT_BUFFER_SIZE]);
+        return true;
+    }
+
+    public void WriteFile(string? fileName, byte[] fileBytes)
+    {
+        using var stream = new MemoryStream(fileBytes);
+        WriteFile(fileName, stream);
+    }
+
+    public void WriteFile(string? fileName, string fileContent, System.Text.Encoding encoding)
+        => WriteFile(fileName, encoding.GetBytes(fileContent));
+
+    /// <summary>Adds or replaces the entry of exactly this name (case included).</summary>
+    private void WriteFile(string? fileName, Stream fileStream)
+    {
+        var name = PathUtil.CheckAndNormalizeFileName(fileName);
+        if (string.IsNullOrEmpty(name))
+            return;
+        BeginUpdate();
+        internalZipFile.Add(new StreamDataSource(fileStream), name);
+        internalZipFile.CommitUpdate();
+    }
+
+    /// <summary>Deletes the entry of exactly this name; a name no entry has fails with the archive's error.</summary>
+    public void DeleteFile(string? fileName)
+    {
+        var name = PathUtil.CheckAndNormalizeFileName(fileName);
+        if (string.IsNullOrEmpty(name))
+            return;
+        BeginUpdate();
+        internalZipFile.Delete(name);
+        internalZipFile.CommitUpdate();
+    }
+
+    public ZipEntryInfo? GetFileInfo(string? fileName)
+    {
+        var name = PathUtil.CheckAndNormalizeFileName(fileName);
+        return string.IsNullOrEmpty(name) ? null : FindEntryInfo(name);
+    }
+
+    public bool ExistFile(string? name) => GetFileInfo(name)?.IsFile == true;
+
+    /// <summary>Calls <paramref name="callbackFunc"/> for every entry at or below <paramref name="path"/>, in archive order.</summary>
+    public void ListFile(string? path, Action<ZipEntryInfo> callbackFunc)
+    {
+        var everything = path is null or "" or "/" or ".";
+        foreach (ZipEntry entry in internalZipFile)
+        {
+            if (everything || IsChildOrSelf(path, entry.Name))
+                callbackFunc(new ZipEntryInfo(entry));
+        }
+    }
+
+    /// <summary>Names at or below <paramref name="path"/> whose last '.'-piece is <paramref name="format"/> (an extension without its dot).</summary>
+    public string[] ListFile(string? path, string format)
+    {
+        var names = new List<string>();
+        ListFile(path, info =>
+        {
+            if (info.Name.Split('.')[^1] == format)
+                names.Add(info.Name);
+        });
+        return names.ToArray();
+    }
+
+    /// <summary>Adds every level of <paramref name="dirPath"/> as a directory entry, one transaction per level.</summary>
+    public void AssureDirectory(string? dirPath)
+    {
+        var name = PathUtil.CheckAndNormalizePathName(dirPath);
+        if (string.IsNullOrEmpty(name))
+            return;
+        var path = "";
+        foreach (var piece in name.Split(['/', '\\'], StringSplitOptions.RemoveEmptyEntries))
+        {
+            path += piece;
+            _AssureDirectory(path);
+            path += "/";
+        }
+    }
+
+    /// <summary>True only for an explicit directory entry; 'a/b.txt' alone makes no directory 'a'.</summary>
+    public bool ExistDirectory(string? path) => GetPathInfo(path)?.IsDirectory == true;
+
+    public ZipEntryInfo? GetPathInfo(string? path)
+    {
+        var name = PathUtil.CheckAndNormalizePathName(path);
+        return string.IsNullOrEmpty(name) ? null : FindEntryInfo(name);
+    }
+
+    public void DeleteDirectory(string? path) => throw new NotSupportedException("Zip文件夹不支持删除目录操作。");
+
+    private void _AssureDirectory(string path)
+    {
+        BeginUpdate();
+        internalZipFile.AddDirectory(path);
+        internalZipFile.CommitUpdate();
+    }
+
+    private void BeginUpdate()
+    {
+        // An in-memory archive is otherwise rewritten in place: the caller's bytes would change, and a
+        // write failing half-way would leave them broken. Build the new content aside instead.
+        if (Name == null)
+            internalZipFile.BeginUpdate(new MemoryArchiveStorage(FileUpdateMode.Safe));
+        else
+            internalZipFile.BeginUpdate();
+    }
+
+    /// <summary>Index of the entry of this name, case ignored, after dropping a root and leading '/' and reading '\' as '/'; -1 when none.</summary>
+    private int FindEntry(string name) => internalZipFile.FindEntry(ZipEntry.CleanName(name), true);
+
+    private ZipEntryInfo? FindEntryInfo(string name)
+    {
+        var index = FindEntry(name);
+        return index == -1 ? null : this[index];
+    }
+
+    /// <summary>
+    /// Copies an entry's decompressed content and checks it against the size and CRC the archive records:
+    /// the reader alone trusts the recorded sizes, so a damaged or forged archive would otherwise hand out
+    /// cut or overlong content as if it were whole.
+    /// </summary>
+    private void CopyEntry(ZipEntry entry, Stream output, byte[] buffer)
+    {
+        using var input = internalZipFile.GetInputStream(entry);
+        var crc = new Crc32();
+        long length = 0;
+        int read;
+        while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            crc.Update(new ArraySegment<byte>(buffer, 0, read));
+            length += read;
+            output.Write(buffer, 0, read);
+        }
+        if (length != entry.Size)
+            throw new ZipException($"Entry '{entry.Name}' holds {length} bytes, the archive records {entry.Size}");
+        if (crc.Value != entry.Crc)
+            throw new ZipException($"Entry '{entry.Name}' does not match its recorded CRC");
+    }
+
+    private static bool IsChildOrSelf(string? path, string? checkPath)
+    {
+        if (string.IsNullOrEmpty(path) || string.IsNullOrEmpty(checkPath))
+            return false;
+        if (path == checkPath)
+            return true;
+        if (checkPath.Length < path.Length || !checkPath.StartsWith(path, StringComparison.CurrentCulture))
+            return false;
+        if (path.EndsWith('/') || path.EndsWith('\\'))
+            return true;
+        // The culture-aware test can match a name no longer than path (ignorable characters).
+        return checkPath.Length > path.Length && checkPath[path.Length] is '/' or '\\';
+    }
+
+    private static SharpZipFile CreateArchiveFile(string path)
+    {
+        // A freshly created archive is written in place, so a first write that fails would leave a broken
+        // file and a closed handle. Start the file as an empty archive and open it like any other.
+        using (var created = SharpZipFile.Create(path))
+        {
+            created.BeginUpdate();
+            created.CommitUpdate();
+        }
+        return new SharpZipFile(path);
+    }
+}

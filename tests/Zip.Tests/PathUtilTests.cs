@@ -1,0 +1,55 @@
+namespace Vela.ZipLib.Tests;
+
+public class PathUtilTests
+{
+    [Theory]
+    [InlineData("a/b.txt", "a/b.txt")]
+    [InlineData("a\\b.txt", "a\\b.txt")]
+    [InlineData(" a/b.txt ", " a/b.txt ")]
+    [InlineData("a /b.txt", "a /b.txt")]
+    [InlineData("x.txt", "x.txt")]
+    [InlineData("..a/b..", "..a/b..")]
+    [InlineData("", "")]
+    [InlineData(null, null)]
+    [InlineData("/a.txt", null)]
+    [InlineData("\\a.txt", null)]
+    [InlineData("a/", null)]
+    [InlineData("a\\", null)]
+    [InlineData("a//b", null)]
+    [InlineData("a/ /b", null)]
+    [InlineData("a/\t/b", null)]
+    [InlineData("./a", null)]
+    [InlineData("a/../b", null)]
+    [InlineData("a\\..\\b", null)]
+    [InlineData("a/ .. /b", null)]
+    [InlineData("..", null)]
+    [InlineData(".", null)]
+    [InlineData("   ", null)]
+    [InlineData("\u2028\u00a0\u0085", null)]
+    public void FileNameIsKeptAsWrittenOrRefused(string? name, string? expected)
+        => Assert.Equal(expected, PathUtil.CheckAndNormalizeFileName(name));
+
+    [Theory]
+    [InlineData("a/b", "a/b/")]
+    [InlineData("a/b/", "a/b/")]
+    [InlineData("a\\b", "a\\b/")]
+    [InlineData("a\\b\\", "a\\b/")]
+    [InlineData(" a/b// ", "a/b/")]
+    [InlineData("a/b/\\ /", "a/b/")]
+    [InlineData("\ta", "a/")]
+    [InlineData("a /b", "a /b/")]
+    [InlineData("a/b\t", "a/b\t/")]
+    [InlineData("patch", "patch/")]
+    [InlineData("", null)]
+    [InlineData("/", null)]
+    [InlineData("\\", null)]
+    [InlineData("   ", null)]
+    [InlineData(null, null)]
+    [InlineData("/a", null)]
+    [InlineData("a//b", null)]
+    [InlineData("a/.", null)]
+    [InlineData("a/../b", null)]
+    [InlineData("..", null)]
+    public void DirectoryNameIsTrimmedAndEndsInSlashOrIsRefused(string? name, string? expected)
+        => Assert.Equal(expected, PathUtil.CheckAndNormalizePathName(name));
+}

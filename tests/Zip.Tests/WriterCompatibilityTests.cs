@@ -1,0 +1,72 @@
+namespace Vela.ZipLib.Tests;
+
+/// <summary>Archives from other writers read back exactly as they were written.</summary>
+public class WriterCompatibilityTests
+{
+    public static TheoryData<ZipWriter, bool, bool> ManagedWriters() => Rows(ZipWriter.SharpZipLib, ZipWriter.SystemIO);
+
+    public static TheoryData<ZipWriter, bool, bool> InfoZipWriters() => Rows(ZipWriter.InfoZip, ZipWriter.InfoZipStreamed);
+
+    [Theory]
+    [MemberData(nameof(ManagedWriters))]
+    public void ManagedWriterArchiveReadsBack(ZipWriter writer, bool stored, bool explicitDirectories)
+        => AssertSampleReadsBack(writer, stored, explicitDirectories);
+
+    [InfoZipTheory]
+    [MemberData(nameof(InfoZipWriters))]
+    public void InfoZipArchiveReadsBack(ZipWriter writer, bool stored, bool explicitDirectories)
+        => AssertSampleReadsBack(writer, stored, explicitDirectories);
+
+    private static TheoryData<ZipWriter, bool, bool> Rows(params ZipWriter[] writers)
+    {
+        var rows = new TheoryData<ZipWriter, bool, bool>();
+        foreach (var writer in writers)
+            foreach (var stored in new[] { true, false })
+                foreach (var explicitDirectories in new[] { true, false })
+                    rows.Add(writer, stored, explicitDirectories);
+        return rows;
+    }
+
+    private static void AssertSampleReadsBack(ZipWriter writer, bool stored, bool explicitDirectories)
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("sample.zip");
+        Archives.WriteSample(writer, path, stored, explicitDirectories);
+
+        using var zip = new ZipFile(path);
+        var listed = new List<ZipEntryInfo>();
+        zip.ListFile("", listed.Add);
+
+        var expectedNames = Archives.SampleFiles.Keys.Concat(explicitDirectories ? Archives.SampleDirectories : []);
+        Assert.Equal(expectedNames.Order(), listed.Select(e => e.Name).Order());
+        Assert.Equal(Enumerable.Range(0, listed.Count).Select(i => (long)i), listed.Select(e => e.Index));
+        Assert.Equal(listed.Count, zip.Count);
+
+        foreach (var entry in listed)
+        {
+            Assert.Equal(entry.Name.EndsWith('/'), entry.IsDirectory);
+            Assert.Equal(!entry.Name.EndsWith('/'), entry.IsFile);
+            if (entry.IsDirectory)
+                continue;
+            var content = Archives.SampleFiles[entry.Name];
+            Assert.Equal(content, zip.ReadFile(entry.Name));
+            Assert.Equal(content, zip.ReadFile((int)entry.Index));
+            var exported = new MemoryStream();
+            Assert.True(zip.ExportFile(entry.Name, exported));
+            Assert.Equal(content, exported.ToArray());
+            Assert.Equal(content.Length, entry.RawSize);
+            if (stored)
+                Assert.Equal(entry.RawSize, entry.Size);
+            Assert.True(zip.ExistFile(entry.Name));
+        }
+
+        var readme = zip.GetFileInfo("readme.txt")!;
+        if (!stored)
+            Assert.True(readme.Size < readme.RawSize, $"deflated readme takes {readme.Size} of {readme.RawSize} bytes");
+
+        Assert.Equal(explicitDirectories, zip.ExistDirectory("bin"));
+        Assert.Equal(explicitDirectories, zip.ExistDirectory("DOCS/"));
+        Assert.False(zip.ExistFile("bin"));
+        Assert.False(zip.ExistFile("docs/"));
+    }
+}
