@@ -1,0 +1,6 @@
+namespace ModA;
+
+public static class ModAInfo
+{
+    public static string Name() => "ModA";
+}
