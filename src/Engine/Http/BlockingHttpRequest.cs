@@ -1,0 +1,87 @@
+using System.Net.Http.Headers;
+
+namespace Engine.Http;
+
+/// <summary>
+/// A request of the blocking HTTP client: <see cref="GetResponse"/> sends it on the calling thread and
+/// returns once the headers have arrived. It never goes through a proxy.
+/// </summary>
+public sealed class BlockingHttpRequest
+{
+    // Redirects are a setting of the handler, so each choice has its own pool of connections.
+    private static readonly HttpMessageInvoker s_Following = CreateInvoker(true);
+    private static readonly HttpMessageInvoker s_Direct = CreateInvoker(false);
+
+    private long? m_RangeFrom;
+
+    /// <summary>Throws <see cref="UriFormatException"/> for a malformed URL and <see cref="NotSupportedException"/> for a scheme other than http and https.</summary>
+    public BlockingHttpRequest(string url)
+    {
+        var uri = new Uri(url, UriKind.Absolute);
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            throw new NotSupportedException($"the scheme of '{url}' is not supported");
+        Uri = uri;
+    }
+
+    public Uri Uri { get; }
+
+    public string Method { get; set; } = "GET";
+
+    /// <summary>Milliseconds to wait for the answer's headers; -1 waits for ever.</summary>
+    public int Timeout { get; set; } = 100_000;
+
+    /// <summary>Milliseconds each read of the response stream may wait; -1 waits for ever.</summary>
+    public int ReadWriteTimeout { get; set; } = 300_000;
+
+    public bool AllowAutoRedirect { get; set; }
+
+    public bool KeepAlive { get; set; } = true;
+
+    /// <summary>Asks every cache on the way neither to answer from a copy nor to keep one.</summary>
+    public bool NoCacheNoStore { get; set; }
+
+    /// <summary>Asks for the bytes from <paramref name="from"/> to the end of the file.</summary>
+    public void AddRange(long from) => m_RangeFrom = from;
+
+    /// <summary>Sends the request and waits for the answer; an error status, a failed connection and the time-out throw <see cref="WebFailureException"/>.</summary>
+    public BlockingHttpResponse GetResponse()
+    {
+        var message = new HttpRequestMessage(new HttpMethod(Method), Uri);
+        message.Headers.ConnectionClose = !KeepAlive;
+        if (NoCacheNoStore)
+            message.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true, NoStore = true };
+        if (m_RangeFrom is { } from)
+            message.Headers.Range = new RangeHeaderValue(from, null);
+
+        using var timeout = new CancellationTokenSource(Timeout);
+        HttpResponseMessage response;
+        try
+        {
+            response = (AllowAutoRedirect ? s_Following : s_Direct).Send(message, timeout.Token);
+        }
+        catch (OperationCanceledException ex) when (timeout.IsCancellationRequested)
+        {
+            throw new WebFailureException("The operation has timed out.", ex);
+        }
+        catch (HttpRequestException ex)
+        {
+            throw new WebFailureException(ex.Message, ex);
+        }
+        var code = (int)response.StatusCode;
+        if (code >= 400)
+        {
+            var reason = response.ReasonPhrase;
+            response.Dispose();
+            throw new WebFailureException($"The remote server returned an error: ({code}) {reason}.", statusCode: code);
+        }
+        return new BlockingHttpResponse(response, ReadWriteTimeout);
+    }
+
+    private static HttpMessageInvoker CreateInvoker(bool followRedirects) => new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = followRedirects,
+        UseProxy = false,
+        UseCookies = false,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    });
+}

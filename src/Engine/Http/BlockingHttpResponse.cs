@@ -1,0 +1,81 @@
+namespace Engine.Http;
+
+/// <summary>The answer of a <see cref="BlockingHttpRequest"/>; close it to give its connection back.</summary>
+public sealed class BlockingHttpResponse : IDisposable
+{
+    private readonly HttpResponseMessage m_Response;
+    private readonly int m_ReadWriteTimeout;
+    private Stream? m_Stream;
+
+    internal BlockingHttpResponse(HttpResponseMessage response, int readWriteTimeout)
+    {
+        m_Response = response;
+        m_ReadWriteTimeout = readWriteTimeout;
+        StatusCode = (int)response.StatusCode;
+        ContentLength = response.Content.Headers.ContentLength ?? -1;
+    }
+
+    public int StatusCode { get; }
+
+    /// <summary>The length the answer declares; -1 when it declares none.</summary>
+    public long ContentLength { get; }
+
+    /// <summary>The body; every read waits at most the request's read-write time-out, then throws <see cref="IOException"/>.</summary>
+    public Stream GetResponseStream() => m_Stream ??= new TimedReadStream(m_Response.Content.ReadAsStream(), m_ReadWriteTimeout);
+
+    public void Close() => Dispose();
+
+    public void Dispose()
+    {
+        m_Stream?.Dispose();
+        m_Response.Dispose();
+    }
+
+    private sealed class TimedReadStream(Stream inner, int timeout) : Stream
+    {
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            // The handler's own streams have no read time-out, so each read is bounded by a cancellation.
+            using var cancel = new CancellationTokenSource(timeout);
+            try
+            {
+                return inner.ReadAsync(buffer.AsMemory(offset, count), cancel.Token).AsTask().GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException ex) when (cancel.IsCancellationRequested)
+            {
+                throw new IOException("The read operation has timed out.", ex);
+            }
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+                inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+}

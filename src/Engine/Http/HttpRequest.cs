@@ -1,0 +1,232 @@
+using System.Text;
+
+namespace Engine.Http;
+
+/// <summary>
+/// A GET request of the engine's HTTP client. It runs on the thread pool and only publishes flags that
+/// the main thread polls, so a step routine can yield it and resume once it is done. The body is kept in
+/// memory, or written straight into a file that is removed when the request is aborted.
+/// </summary>
+public sealed class HttpRequest : IPendingOperation, IDisposable
+{
+    private const int BUFFER_SIZE = 64 * 1024;
+
+    private static readonly HttpClient s_Client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        UseCookies = false,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    {
+        // Each request bounds itself by its own time-out.
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly CancellationTokenSource m_Cancel = new();
+    private readonly string? m_FilePath;
+    private int m_Result;
+    private int m_Aborted;
+    private long m_ResponseCode;
+    private long m_Received;
+    private long m_Length = -1;
+    private byte[]? m_Data;
+    private string? m_Charset;
+    private string? m_Text;
+    private string? m_Error;
+    private Task? m_Task;
+
+    private HttpRequest(string url, string? filePath)
+    {
+        Url = url;
+        m_FilePath = filePath;
+    }
+
+    /// <summary>A request whose body is kept in memory.</summary>
+    public static HttpRequest Get(string url) => new(url, null);
+
+    /// <summary>A request whose body goes straight into <paramref name="filePath"/>, created or replaced.</summary>
+    public static HttpRequest GetToFile(string url, string filePath) => new(url, filePath);
+
+    public string Url { get; }
+
+    /// <summary>Whole seconds the request may take, headers and body together; 0 means no limit. Read by <see cref="Send"/>.</summary>
+    public int Timeout { get; set; }
+
+    public WebRequestResult Result => (WebRequestResult)Volatile.Read(ref m_Result);
+
+    /// <summary>True exactly when <see cref="Result"/> is no longer <see cref="WebRequestResult.InProgress"/>.</summary>
+    public bool IsDone => Result != WebRequestResult.InProgress;
+
+    /// <summary>The status code of the answer; 0 until headers have arrived.</summary>
+    public long ResponseCode => Interlocked.Read(ref m_ResponseCode);
+
+    /// <summary>Share of the body received, 0 to 1; 0 while the length is unknown, 1 after success.</summary>
+    public float Progress
+    {
+        get
+        {
+            if (Result == WebRequestResult.Success)
+                return 1f;
+            var length = Interlocked.Read(ref m_Length);
+            return length <= 0 ? 0f : Math.Min(1f, (float)Interlocked.Read(ref m_Received) / length);
+        }
+    }
+
+    /// <summary>What went wrong, once the request has ended without success.</summary>
+    public string? Error => IsDone ? m_Error : null;
+
+    /// <summary>The body of a successful in-memory request; null otherwise.</summary>
+    public byte[]? Data => IsDone ? m_Data : null;
+
+    /// <summary>The body as text, decoded by the answer's charset (UTF-8 when it names none we know).</summary>
+    public string? Text
+    {
+        get
+        {
+            var data = Data;
+            if (data == null)
+                return null;
+            return m_Text ??= Decode(data, m_Charset);
+        }
+    }
+
+    /// <summary>Starts the request on the thread pool and returns it, so a routine can yield it at once.</summary>
+    public HttpRequest Send()
+    {
+        if (m_Task != null)
+            throw new InvalidOperationException($"the request for {Url} was already sent");
+        if (Volatile.Read(ref m_Aborted) != 0)
+        {
+            m_Task = Task.CompletedTask;
+            return this;
+        }
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Finish(WebRequestResult.ConnectionError, $"Malformed URL: '{Url}'");
+            m_Task = Task.CompletedTask;
+            return this;
+        }
+        if (Timeout > 0)
+            m_Cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        m_Task = Task.Run(() => RunAsync(uri, m_Cancel.Token));
+        return this;
+    }
+
+    /// <summary>Blocks the calling thread until the request has ended.</summary>
+    public void Wait()
+    {
+        var task = m_Task ?? throw new InvalidOperationException($"the request for {Url} was not sent");
+        task.Wait();
+    }
+
+    /// <summary>Stops the request; it ends shortly after with a connection error, its file removed.</summary>
+    public void Abort()
+    {
+        if (IsDone || Interlocked.Exchange(ref m_Aborted, 1) != 0)
+            return;
+        if (m_Task == null)
+            Finish(WebRequestResult.ConnectionError, "Request aborted");
+        else
+            m_Cancel.Cancel();
+    }
+
+    public void Dispose() => Abort();
+
+    private async Task RunAsync(Uri uri, CancellationToken token)
+    {
+        var outcome = (Result: WebRequestResult.ConnectionError, Error: "Request aborted");
+        try
+        {
+            outcome = await TransferAsync(uri, token);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            outcome = (WebRequestResult.ConnectionError, Volatile.Read(ref m_Aborted) != 0 ? "Request aborted" : "Request timeout");
+        }
+        catch (Exception ex)
+        {
+            // Connection failures, bodies cut short and anything unforeseen: the request must still end.
+            outcome = (WebRequestResult.ConnectionError, ex.Message);
+        }
+        if (m_FilePath != null && outcome.Result != WebRequestResult.Success && Volatile.Read(ref m_Aborted) != 0)
+            TryDelete(m_FilePath);
+        Finish(outcome.Result, outcome.Error);
+    }
+
+    private async Task<(WebRequestResult, string)> TransferAsync(Uri uri, CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        using var response = await s_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
+        var code = (int)response.StatusCode;
+        Interlocked.Exchange(ref m_ResponseCode, code);
+        if (code >= 400)
+            return (WebRequestResult.ProtocolError, $"HTTP/1.1 {code} {response.ReasonPhrase}");
+        Interlocked.Exchange(ref m_Length, response.Content.Headers.ContentLength ?? -1);
+        m_Charset = response.Content.Headers.ContentType?.CharSet;
+        await using var body = await response.Content.ReadAsStreamAsync(token);
+        Stream sink;
+        try
+        {
+            sink = m_FilePath == null ? new MemoryStream() : new FileStream(m_FilePath, FileMode.Create, FileAccess.Write, FileShare.Read);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (WebRequestResult.DataProcessingError, ex.Message);
+        }
+        await using (sink)
+        {
+            var buffer = new byte[BUFFER_SIZE];
+            int read;
+            while ((read = await body.ReadAsync(buffer, token)) > 0)
+            {
+                try
+                {
+                    await sink.WriteAsync(buffer.AsMemory(0, read), token);
+                }
+                catch (IOException ex)
+                {
+                    return (WebRequestResult.DataProcessingError, ex.Message);
+                }
+                Interlocked.Add(ref m_Received, read);
+            }
+            if (sink is MemoryStream memory)
+                m_Data = memory.ToArray();
+        }
+        return (WebRequestResult.Success, string.Empty);
+    }
+
+    private void Finish(WebRequestResult result, string error)
+    {
+        m_Error = result == WebRequestResult.Success ? null : error;
+        // Everything above is published by this one write; readers check the result first.
+        Volatile.Write(ref m_Result, (int)result);
+    }
+
+    private static string Decode(byte[] data, string? charset)
+    {
+        var encoding = Encoding.UTF8;
+        if (!string.IsNullOrEmpty(charset))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset.Trim('"'));
+            }
+            catch (ArgumentException)
+            {
+            }
+        }
+        using var reader = new StreamReader(new MemoryStream(data), encoding, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,16 @@
+namespace Engine.Http;
+
+/// <summary>
+/// A web failure of the blocking HTTP client: the server could not be reached, the time-out passed, or
+/// the answer carried an error status (then <see cref="StatusCode"/> holds it).
+/// </summary>
+public sealed class WebFailureException : Exception
+{
+    public WebFailureException(string message, Exception? inner = null, int? statusCode = null)
+        : base(message, inner)
+    {
+        StatusCode = statusCode;
+    }
+
+    public int? StatusCode { get; }
+}

@@ -1,0 +1,268 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace TestSupport;
+
+/// <summary>
+/// A real HTTP server on 127.0.0.1 (Kestrel, a free port) serving the files of <see cref="Root"/> with
+/// byte ranges, and faults that a test switches on per path. Every request is counted and recorded.
+/// </summary>
+public sealed class TestHttpServer : IDisposable
+{
+    private readonly WebApplication m_App;
+    private readonly bool m_OwnsRoot;
+    private readonly CancellationTokenSource m_Stopping = new();
+    private readonly ConcurrentDictionary<string, PathFault> m_Faults = new();
+    private readonly List<ServedRequest> m_Requests = new();
+
+    /// <summary>Serves <paramref name="root"/>, or a new temporary folder removed on dispose.</summary>
+    public TestHttpServer(string? root = null)
+    {
+        m_OwnsRoot = root == null;
+        Root = Path.GetFullPath(root ?? Path.Combine(Path.GetTempPath(), "hu-http-" + Guid.NewGuid().ToString("N")));
+        Directory.CreateDirectory(Root);
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
+        m_App = builder.Build();
+        m_App.Run(HandleAsync);
+        m_App.StartAsync().GetAwaiter().GetResult();
+        var addresses = m_App.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
+        BaseUrl = addresses.Addresses.Single().TrimEnd('/');
+        Port = new Uri(BaseUrl).Port;
+    }
+
+    public string Root { get; }
+
+    /// <summary>"http://127.0.0.1:port", without a trailing '/'.</summary>
+    public string BaseUrl { get; }
+
+    public int Port { get; }
+
+    public IReadOnlyList<ServedRequest> Requests
+    {
+        get
+        {
+            lock (m_Requests)
+                return m_Requests.ToList();
+        }
+    }
+
+    public string Url(string path) => BaseUrl + "/" + path.TrimStart('/');
+
+    /// <summary>A loopback URL on a port that was free a moment ago, so connecting to it is refused.</summary>
+    public static string RefusedUrl(string path)
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return $"http://127.0.0.1:{port}/{path.TrimStart('/')}";
+    }
+
+    public string WriteFile(string path, string text) => WriteFile(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Writes a file under <see cref="Root"/> and returns its URL.</summary>
+    public string WriteFile(string path, byte[] bytes)
+    {
+        var file = Path.Combine(Root, path.TrimStart('/'));
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+        return Url(path);
+    }
+
+    /// <summary>The faults of one request path ("/a/b.txt" or "a/b.txt"); set its members before the request.</summary>
+    public PathFault Fault(string path) => m_Faults.GetOrAdd(Key(path), _ => new PathFault());
+
+    public void ClearFaults() => m_Faults.Clear();
+
+    /// <summary>Requests made for a path so far, of any method.</summary>
+    public int RequestCount(string path)
+    {
+        var key = Key(path);
+        return Requests.Count(r => r.Path == key);
+    }
+
+    public void Dispose()
+    {
+        m_Stopping.Cancel();
+        using (var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
+            m_App.StopAsync(stopping.Token).GetAwaiter().GetResult();
+        m_App.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (m_OwnsRoot)
+        {
+            try
+            {
+                Directory.Delete(Root, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static string Key(string path) => "/" + path.TrimStart('/');
+
+    private async Task HandleAsync(HttpContext context)
+    {
+        var request = context.Request;
+        var path = request.Path.Value ?? "/";
+        lock (m_Requests)
+            m_Requests.Add(new ServedRequest(request.Method, path, request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase)));
+        var fault = m_Faults.GetValueOrDefault(path) ?? new PathFault();
+        using var gone = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, m_Stopping.Token);
+        try
+        {
+            await ServeAsync(context, path, fault, gone.Token);
+        }
+        catch (OperationCanceledException) when (gone.IsCancellationRequested)
+        {
+            // The client left or the server is stopping.
+        }
+    }
+
+    private async Task ServeAsync(HttpContext context, string path, PathFault fault, CancellationToken gone)
+    {
+        var response = context.Response;
+        if (fault.Delay > TimeSpan.Zero)
+            await Task.Delay(fault.Delay, gone);
+        if (fault.Status is { } status)
+        {
+            response.StatusCode = status;
+            await response.WriteAsync($"status {status}", gone);
+            return;
+        }
+        if (fault.RedirectTo is { } target)
+        {
+            response.Redirect(target);
+            return;
+        }
+        var file = Path.GetFullPath(Path.Combine(Root, Uri.UnescapeDataString(path).TrimStart('/')));
+        if (!file.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
+        {
+            response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        await using var stream = File.OpenRead(file);
+        var length = stream.Length;
+        long from = 0, to = length - 1;
+        response.Headers.AcceptRanges = "bytes";
+        response.ContentType = "application/octet-stream";
+        if (!fault.IgnoreRange && TryParseRange(context.Request.Headers.Range.ToString(), length, out from, out to))
+        {
+            if (from >= length)
+            {
+                response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                response.Headers.ContentRange = $"bytes */{length}";
+                return;
+            }
+            response.StatusCode = StatusCodes.Status206PartialContent;
+            response.Headers.ContentRange = $"bytes {from}-{to}/{length}";
+        }
+        var count = to - from + 1;
+        if (HttpMethods.IsHead(context.Request.Method))
+        {
+            if (!fault.NoContentLength)
+                response.ContentLength = count;
+            return;
+        }
+        if (fault.NoContentLength)
+            await response.StartAsync(gone); // headers out before the body, so Kestrel chunks it
+        else
+            response.ContentLength = count;
+
+        var cut = fault.DropAfter ?? fault.StallAfter;
+        stream.Position = from;
+        await CopyAsync(stream, response.Body, Math.Min(count, cut ?? count), gone);
+        await response.Body.FlushAsync(gone);
+        if (fault.DropAfter != null)
+            context.Abort();
+        else if (fault.StallAfter != null)
+            await Task.Delay(Timeout.Infinite, gone);
+    }
+
+    private static async Task CopyAsync(Stream source, Stream target, long count, CancellationToken gone)
+    {
+        var buffer = new byte[64 * 1024];
+        while (count > 0)
+        {
+            var read = await source.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), gone);
+            if (read == 0)
+                return;
+            await target.WriteAsync(buffer.AsMemory(0, read), gone);
+            count -= read;
+        }
+    }
+
+    /// <summary>One range "bytes=N-", "bytes=N-M" or "bytes=-S"; anything else serves the whole file.</summary>
+    private static bool TryParseRange(string header, long length, out long from, out long to)
+    {
+        from = 0;
+        to = length - 1;
+        const string unit = "bytes=";
+        if (!header.StartsWith(unit, StringComparison.OrdinalIgnoreCase) || header.Contains(','))
+            return false;
+        var spec = header[unit.Length..].Trim();
+        var dash = spec.IndexOf('-');
+        if (dash < 0)
+            return false;
+        var first = spec[..dash];
+        var last = spec[(dash + 1)..];
+        if (first.Length == 0)
+        {
+            if (!long.TryParse(last, out var suffix) || suffix <= 0)
+                return false;
+            from = Math.Max(0, length - suffix);
+            return true;
+        }
+        if (!long.TryParse(first, out from) || from < 0)
+            return false;
+        if (last.Length > 0)
+        {
+            if (!long.TryParse(last, out var end) || end < from)
+                return false;
+            to = Math.Min(end, length - 1);
+        }
+        return true;
+    }
+}
+
+/// <summary>What the server does wrong for one path; members may be combined (the delay comes first).</summary>
+public sealed class PathFault
+{
+    /// <summary>Wait this long before answering at all.</summary>
+    public TimeSpan Delay { get; set; }
+
+    /// <summary>Answer this status with a short text body instead of the file.</summary>
+    public int? Status { get; set; }
+
+    /// <summary>Answer 302 with this Location (absolute or relative).</summary>
+    public string? RedirectTo { get; set; }
+
+    /// <summary>Serve the whole file with 200 whatever range was asked.</summary>
+    public bool IgnoreRange { get; set; }
+
+    /// <summary>Send the body chunked, without a Content-Length.</summary>
+    public bool NoContentLength { get; set; }
+
+    /// <summary>Close the connection after this many body bytes.</summary>
+    public long? DropAfter { get; set; }
+
+    /// <summary>Stop sending after this many body bytes and hold the connection open.</summary>
+    public long? StallAfter { get; set; }
+}
+
+/// <summary>One request as the server saw it; header names compare ignoring case.</summary>
+public sealed record ServedRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers)
+{
+    public string? Header(string name) => Headers.TryGetValue(name, out var value) ? value : null;
+}
