@@ -1,0 +1,90 @@
+using System.Globalization;
+using Engine;
+
+namespace DesktopPlayer;
+
+/// <summary>The player's command line.</summary>
+internal sealed record HostOptions
+{
+    public const string DEFAULT_SCENE = "Scenes/Main.scene";
+
+    public const string USAGE = """
+        usage: Player [--package DIR] [--data DIR] [--platform NAME] [--scene NAME]
+                      [--headless] [--run-seconds N] [--screenshot FILE]
+          --package DIR     the installed package's files (default: Package/ beside the player)
+          --data DIR        the persistent data folder; player.log is written there
+          --platform NAME   the player to stand in for: Android (default), Windows/Win, iOS/iPhone,
+                            or a name of Engine.PlayerPlatform
+          --scene NAME      the scene template in the package (default: Scenes/Main.scene)
+          --headless        run the frame loop with no window
+          --run-seconds N   stop after N seconds
+          --screenshot FILE save the window as a PNG file when the run ends
+        """;
+
+    private static readonly Dictionary<string, PlayerPlatform> s_PlatformAliases = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Android"] = PlayerPlatform.AndroidPlayer,
+        ["Win"] = PlayerPlatform.WindowsPlayer,
+        ["Windows"] = PlayerPlatform.WindowsPlayer,
+        ["iOS"] = PlayerPlatform.IPhonePlayer,
+        ["iPhone"] = PlayerPlatform.IPhonePlayer,
+    };
+
+    public string? PackageFolder { get; init; }
+
+    public string? DataFolder { get; init; }
+
+    public PlayerPlatform Platform { get; init; } = PlayerPlatform.AndroidPlayer;
+
+    public string Scene { get; init; } = DEFAULT_SCENE;
+
+    public bool Headless { get; init; }
+
+    public double? RunSeconds { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    /// <exception cref="HostOptionsException">An option is unknown or has a wrong or missing value.</exception>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string Value() => ++i < args.Count ? args[i] : throw new HostOptionsException($"{name} needs a value");
+            options = name switch
+            {
+                "--package" => options with { PackageFolder = Value() },
+                "--data" => options with { DataFolder = Value() },
+                "--platform" => options with { Platform = ParsePlatform(Value()) },
+                "--scene" => options with { Scene = Value() },
+                "--headless" => options with { Headless = true },
+                "--run-seconds" => options with { RunSeconds = ParseSeconds(Value()) },
+                "--screenshot" => options with { Screenshot = Value() },
+                _ => throw new HostOptionsException($"unknown option '{name}'"),
+            };
+        }
+        return options;
+    }
+
+    public static PlayerPlatform ParsePlatform(string name)
+    {
+        if (s_PlatformAliases.TryGetValue(name, out var alias))
+            return alias;
+        // Enum.TryParse would also take numbers ("7"); only names are platforms.
+        var enumName = Enum.GetNames<PlayerPlatform>().FirstOrDefault(n => n.Equals(name, StringComparison.OrdinalIgnoreCase));
+        if (enumName != null)
+            return Enum.Parse<PlayerPlatform>(enumName);
+        var known = string.Join(", ", s_PlatformAliases.Keys.Concat(Enum.GetNames<PlayerPlatform>()));
+        throw new HostOptionsException($"unknown platform '{name}'; use one of {known}");
+    }
+
+    private static double ParseSeconds(string text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds < 0)
+            throw new HostOptionsException($"--run-seconds needs a number of seconds of 0 or more, not '{text}'");
+        return seconds;
+    }
+}
+
+internal sealed class HostOptionsException(string message) : Exception(message);

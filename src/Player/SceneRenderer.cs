@@ -1,0 +1,151 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Raylib_cs;
+
+namespace DesktopPlayer;
+
+/// <summary>Draws the widgets of a laid-out scene, in object-tree order, each inside its object's rectangle.</summary>
+internal sealed class SceneRenderer(FontCache fonts)
+{
+    private const float FIELD_PADDING = 6;
+    private static readonly Color s_FocusColor = new(80, 170, 255, 255);
+
+    private Rect? m_Clip;
+
+    public void Draw(ScreenLayout layout, UiInput input, SceneObject? hovered, double time)
+    {
+        foreach (var item in layout.Items)
+            RequireGlyphs(item.Object);
+        fonts.Flush();
+
+        foreach (var item in layout.Items)
+        {
+            SetClip(item.Clip);
+            // Labels go last so that a button's or panel's own label is drawn on top of it.
+            foreach (var component in item.Object.Components)
+            {
+                switch (component)
+                {
+                    case Panel panel:
+                        Raylib.DrawRectangleRec(ToRectangle(item.Area), ToColor(panel.color));
+                        break;
+                    case Slider slider:
+                        DrawSlider(slider, item.Area);
+                        break;
+                    case Button button:
+                        DrawButton(button, item.Area, item.Object == hovered, input.Pressed == button);
+                        break;
+                    case InputField field:
+                        DrawField(field, item, input.Focused == field, time);
+                        break;
+                    case ScrollView view:
+                        DrawScrollBar(view, item.Area);
+                        break;
+                }
+            }
+            foreach (var label in item.Object.Components.OfType<TextLabel>())
+                DrawLabel(label, item.Area);
+        }
+        SetClip(null);
+    }
+
+    private void RequireGlyphs(SceneObject obj)
+    {
+        foreach (var component in obj.Components)
+        {
+            if (component is TextLabel label)
+                fonts.Require(label.text, label.fontSize);
+            else if (component is InputField field)
+                fonts.Require(field.text, field.fontSize);
+        }
+    }
+
+    private static void DrawSlider(Slider slider, Rect area)
+    {
+        Raylib.DrawRectangleRec(ToRectangle(area), ToColor(slider.backColor));
+        Raylib.DrawRectangleRec(ToRectangle(area with { Width = area.Width * slider.value }), ToColor(slider.fillColor));
+    }
+
+    private static void DrawButton(Button button, Rect area, bool hovered, bool pressed)
+    {
+        var color = ToColor(button.color);
+        if (hovered)
+            color = pressed ? Shade(color, 0.75f) : Shade(color, 1.2f);
+        Raylib.DrawRectangleRec(ToRectangle(area), color);
+    }
+
+    private void DrawField(InputField field, LayoutItem item, bool focused, double time)
+    {
+        var area = item.Area;
+        Raylib.DrawRectangleRec(ToRectangle(area), ToColor(field.backColor));
+        if (focused)
+            Raylib.DrawRectangleLinesEx(ToRectangle(area), 2, s_FocusColor);
+        if (field.fontSize <= 0)
+            return;
+
+        // The text scrolls left once the caret would leave the box.
+        var room = area.Width - 2 * FIELD_PADDING;
+        var caret = Math.Clamp(field.caret, 0, field.text.Length);
+        var caretX = fonts.Measure(field.text[..caret], field.fontSize);
+        var x = area.X + FIELD_PADDING - Math.Max(0, caretX - room + 2);
+        var y = area.Y + (area.Height - field.fontSize) / 2;
+        SetClip(item.Clip?.Intersect(area) ?? area);
+        fonts.Draw(field.text, new Vector2(x, y), field.fontSize, ToColor(field.color));
+        // Blinks twice a second, as caret blinks usually do.
+        if (focused && (long)(time * 2) % 2 == 0)
+            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x + caretX), y, 2, field.fontSize), ToColor(field.color));
+        SetClip(item.Clip);
+    }
+
+    private static void DrawScrollBar(ScrollView view, Rect area)
+    {
+        var extent = view.ContentHeight();
+        if (extent <= area.Height || area.Height <= 0)
+            return;
+        var thumb = area.Height * area.Height / extent;
+        var top = area.Y + (area.Height - thumb) * view.Offset / (extent - area.Height);
+        Raylib.DrawRectangleRec(new Rectangle(area.X + area.Width - 5, top, 4, thumb), new Color(255, 255, 255, 90));
+    }
+
+    private void DrawLabel(TextLabel label, Rect area)
+    {
+        if (label.fontSize <= 0 || label.text.Length == 0)
+            return;
+        var size = label.fontSize;
+        var lines = TextLayout.Wrap(label.text, area.Width > 0 ? area.Width : float.PositiveInfinity, s => fonts.Measure(s, size));
+        var lineHeight = MathF.Ceiling(size * 1.25f);
+        // The block is centred vertically in the rectangle; a block taller than it starts at its top.
+        var top = area.Y + Math.Max(0, (area.Height - lines.Count * lineHeight) / 2) + (lineHeight - size) / 2;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var width = fonts.Measure(lines[i], size);
+            var x = label.align switch
+            {
+                TextAlign.Center => area.X + (area.Width - width) / 2,
+                TextAlign.Right => area.X + area.Width - width,
+                _ => area.X,
+            };
+            fonts.Draw(lines[i], new Vector2(x, top + i * lineHeight), size, ToColor(label.color));
+        }
+    }
+
+    /// <summary>The scissor rectangle does not nest, so the current clip is tracked and swapped whole.</summary>
+    private void SetClip(Rect? clip)
+    {
+        if (clip == m_Clip)
+            return;
+        if (m_Clip != null)
+            Raylib.EndScissorMode();
+        m_Clip = clip;
+        if (clip is { } c)
+            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+    }
+
+    private static Rectangle ToRectangle(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    private static Color Shade(Color c, float factor)
+        => new((byte)Math.Min(255, c.R * factor), (byte)Math.Min(255, c.G * factor), (byte)Math.Min(255, c.B * factor), c.A);
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using System.Text;
+using Engine.UI;
+
+namespace DesktopPlayer;
+
+/// <summary>
+/// Pointer and keyboard handling of the widgets, apart from the window so that it runs headless: a button
+/// clicks when the pointer is pressed and released over it, a press on an input field focuses it, keys go to
+/// the focused field, the wheel scrolls the scroll view under the pointer.
+/// </summary>
+internal sealed class UiInput
+{
+    private InputField? m_Focused;
+    private Button? m_Pressed;
+
+    /// <summary>The field that receives typing, while it is still on screen.</summary>
+    public InputField? Focused => m_Focused is { IsAlive: true } f && f.Object.ActiveInHierarchy ? f : null;
+
+    public Button? Pressed => m_Pressed;
+
+    public void PointerDown(ScreenLayout layout, Vector2 p)
+    {
+        var target = layout.HitTest(p);
+        m_Pressed = target?.GetComponent<Button>();
+        m_Focused = target?.GetComponent<InputField>();
+    }
+
+    public void PointerUp(ScreenLayout layout, Vector2 p)
+    {
+        var pressed = m_Pressed;
+        m_Pressed = null;
+        if (pressed != null && layout.HitTest(p)?.GetComponent<Button>() == pressed)
+            pressed.Click();
+    }
+
+    /// <summary><paramref name="notches"/> is positive when the wheel turns away from the user, which shows earlier rows.</summary>
+    public static void Wheel(ScreenLayout layout, Vector2 p, float notches)
+    {
+        if (notches != 0 && layout.ScrollViewAt(p) is { } view)
+            view.Scroll(-notches * view.scrollSpeed);
+    }
+
+    public void Type(int codePoint)
+    {
+        if (Focused is { } field && Rune.TryCreate(codePoint, out var rune) && !Rune.IsControl(rune))
+            field.Insert(rune.ToString());
+    }
+
+    public void Backspace() => Focused?.Backspace();
+
+    /// <summary>Moves the caret by whole characters, never into the middle of a surrogate pair.</summary>
+    public void MoveCaret(int direction)
+    {
+        if (Focused is not { } field)
+            return;
+        var text = field.text;
+        var at = Math.Clamp(field.caret, 0, text.Length);
+        var pair = direction < 0
+            ? at >= 2 && char.IsSurrogatePair(text[at - 2], text[at - 1])
+            : at + 1 < text.Length && char.IsSurrogatePair(text[at], text[at + 1]);
+        field.MoveCaret(Math.Sign(direction) * (pair ? 2 : 1));
+    }
+
+    /// <summary>Home (negative) or End (positive).</summary>
+    public void MoveCaretToEdge(int direction)
+    {
+        if (Focused is { } field)
+            field.MoveCaret(Math.Sign(direction) * field.text.Length);
+    }
+}

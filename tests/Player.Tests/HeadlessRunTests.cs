@@ -1,0 +1,94 @@
+namespace DesktopPlayer.Tests;
+
+/// <summary>The built player, started as a process without a window.</summary>
+public sealed class HeadlessRunTests
+{
+    [Fact]
+    public void Sample_package_runs_headless_and_logs_to_stdout_and_file()
+    {
+        using var temp = new TempFolder();
+        var data = temp.PathOf("persistent");
+
+        var run = PlayerProcess.Run("--headless", "--run-seconds", "1", "--data", data);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("[Info] player: scene Scenes/Main.scene loaded", run.Output);
+        Assert.Contains("[Info] player: stopped after", run.Output);
+        var log = File.ReadAllText(Path.Combine(data, "player.log"));
+        Assert.Contains("player: AndroidPlayer, package " + PlayerProcess.SamplePackage, log);
+        Assert.Contains("player: scene Scenes/Main.scene loaded", log);
+        Assert.Contains("player: stopped after", log);
+    }
+
+    [Theory]
+    [InlineData("{ \"name\": ", "not valid JSON")]
+    [InlineData("{ \"name\": \"S\", \"components\": [ { \"type\": \"NoSuchWidget\" } ] }", "unknown component type 'NoSuchWidget'")]
+    [InlineData(null, "does not exist")]
+    public void Scene_that_fails_to_load_is_logged_and_the_player_runs_on(string? scene, string reason)
+    {
+        using var temp = new TempFolder();
+        var package = temp.PathOf("package");
+        Directory.CreateDirectory(package);
+        if (scene != null)
+            temp.Write("package/Scenes/Main.scene", scene);
+
+        var run = PlayerProcess.Run("--headless", "--run-seconds", "0", "--package", package, "--data", temp.PathOf("persistent"));
+
+        Assert.Equal(0, run.ExitCode);
+        var error = Assert.Single(run.Output.Split('\n'), l => l.Contains("[Error] player: scene Scenes/Main.scene could not be loaded, running an empty scene"));
+        Assert.Contains(reason, error);
+        Assert.Contains("player: stopped after", run.Output);
+    }
+
+    [Fact]
+    public void Scene_option_picks_another_template_of_the_package()
+    {
+        using var temp = new TempFolder();
+        temp.Write("package/Scenes/Other.scene", "{ \"name\": \"Other\" }");
+
+        var run = PlayerProcess.Run("--headless", "--run-seconds", "0", "--package", temp.PathOf("package"), "--scene", "Scenes/Other.scene", "--data", temp.PathOf("persistent"));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("player: scene Scenes/Other.scene loaded", run.Output);
+    }
+
+    [Theory]
+    [InlineData("iPhone", "IPhonePlayer")]
+    [InlineData("win", "WindowsPlayer")]
+    public void Platform_option_sets_the_platform_the_player_reports(string name, string reported)
+    {
+        using var temp = new TempFolder();
+
+        var run = PlayerProcess.Run("--headless", "--run-seconds", "0", "--platform", name, "--data", temp.PathOf("persistent"));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains($"player: {reported}, package", run.Output);
+    }
+
+    [Theory]
+    [InlineData("--platform", "Symbian")]
+    [InlineData("--fullscreen")]
+    [InlineData("--run-seconds", "soon")]
+    public void Bad_command_line_is_refused_with_exit_code_2(params string[] args)
+    {
+        var run = PlayerProcess.Run(args);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("player: ", run.Errors);
+        Assert.Contains("usage: Player", run.Errors);
+        Assert.DoesNotContain("stopped after", run.Output);
+    }
+
+    [Fact]
+    public void Headless_run_says_that_it_takes_no_screenshot()
+    {
+        using var temp = new TempFolder();
+        var shot = temp.PathOf("shot.png");
+
+        var run = PlayerProcess.Run("--headless", "--run-seconds", "0", "--screenshot", shot, "--data", temp.PathOf("persistent"));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("[Warning] player: --screenshot needs a window", run.Output);
+        Assert.False(File.Exists(shot));
+    }
+}

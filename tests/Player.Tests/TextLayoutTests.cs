@@ -1,0 +1,33 @@
+namespace DesktopPlayer.Tests;
+
+public sealed class TextLayoutTests
+{
+    // Every character 10 pixels wide: the widths below count characters.
+    private static float Measure(string s) => s.EnumerateRunes().Count() * 10;
+
+    [Theory]
+    [InlineData("hello world", 200, "hello world")]
+    [InlineData("hello world", 60, "hello|world")]
+    [InlineData("hello big world", 90, "hello big|world")]
+    [InlineData("加载中请稍候", 30, "加载中|请稍候")]
+    [InlineData("一二，三四", 30, "一二，|三四")]
+    [InlineData("中文English", 40, "中文|Engl|ish")]
+    [InlineData("abcdefghij", 40, "abcd|efgh|ij")]
+    [InlineData("a\nb c", 100, "a|b c")]
+    [InlineData("😀😀😀", 20, "😀😀|😀")]
+    [InlineData("", 100, "")]
+    public void Lines_break_at_spaces_between_cjk_characters_and_inside_too_long_words(string text, float width, string expected)
+        => Assert.Equal(expected, string.Join('|', TextLayout.Wrap(text, width, Measure)));
+
+    [Fact]
+    public void No_line_is_wider_than_the_width()
+    {
+        var text = "这是一段会自动换行的文字，中文和 English words 混排。This paragraph wraps inside its rectangle.";
+        foreach (var width in new[] { 10f, 35, 80, 150 })
+        {
+            var lines = TextLayout.Wrap(text, width, Measure);
+            Assert.All(lines, l => Assert.True(Measure(l) <= Math.Max(width, 10), $"'{l}' is wider than {width}"));
+            Assert.Equal(text.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace DesktopPlayer.Tests;
+
+/// <summary>Pointer and keys reaching the widgets of a real scene, laid out as the window draws it.</summary>
+public sealed class UiInputTests : IDisposable
+{
+    private const string SCENE = """
+        { "name": "Root", "rect": [0, 0, 400, 300], "components": [ { "type": "Panel" } ],
+          "children": [
+            { "name": "Ok", "rect": [10, 10, 100, 40], "components": [ { "type": "Button" } ],
+              "children": [ { "name": "Label", "rect": [0, 0, 100, 40], "components": [ { "type": "TextLabel", "fields": { "text": "OK" } } ] } ] },
+            { "name": "Field", "rect": [10, 60, 200, 30], "components": [ { "type": "InputField" } ] },
+            { "name": "Hidden", "rect": [300, 10, 80, 40], "components": [ { "type": "Button" } ] },
+            { "name": "Overlay", "rect": [290, 0, 110, 60], "components": [ { "type": "Panel" } ] },
+            { "name": "Off", "active": false, "rect": [250, 150, 50, 50], "components": [ { "type": "Button" } ] },
+            { "name": "List", "rect": [10, 120, 200, 100], "components": [ { "type": "ScrollView", "fields": { "content": { "ref": "List/Rows" } } } ],
+              "children": [ { "name": "Rows", "children": [
+                { "name": "Row0", "rect": [0, 0, 200, 36], "components": [ { "type": "Button" } ] },
+                { "name": "Row1", "rect": [0, 40, 200, 36], "components": [ { "type": "Button" } ] },
+                { "name": "Row2", "rect": [0, 80, 200, 36], "components": [ { "type": "Button" } ] },
+                { "name": "Row3", "rect": [0, 120, 200, 36], "components": [ { "type": "Button" } ] } ] } ] }
+          ] }
+        """;
+
+    private readonly TestPlayer m_Test = new();
+    private readonly SceneObject m_Root;
+    private readonly UiInput m_Input = new();
+    private readonly List<string> m_Clicks = new();
+
+    public UiInputTests()
+    {
+        m_Root = m_Test.Player.LoadScene(Template.Parse(SCENE, "test scene"));
+        foreach (var button in m_Test.Player.ActiveComponents().OfType<Button>().Concat([Widget<Button>("Off")]))
+            button.onClick.AddHandler(b => m_Clicks.Add(b.Object.Name));
+        m_Test.Frames(1);
+    }
+
+    public void Dispose() => m_Test.Dispose();
+
+    [Fact]
+    public void Press_and_release_over_a_button_clicks_it_once_even_through_its_label()
+    {
+        Click(20, 20);
+
+        Assert.Equal(["Ok"], m_Clicks);
+    }
+
+    [Theory]
+    [InlineData(20, 20, 300, 250)]
+    [InlineData(300, 250, 20, 20)]
+    public void A_press_and_a_release_on_different_places_click_nothing(float downX, float downY, float upX, float upY)
+    {
+        var layout = Layout();
+        m_Input.PointerDown(layout, new Vector2(downX, downY));
+        m_Input.PointerUp(layout, new Vector2(upX, upY));
+
+        Assert.Empty(m_Clicks);
+    }
+
+    [Theory]
+    [InlineData(320, 20, "Overlay")] // a panel drawn later covers the button
+    [InlineData(260, 160, "Root")] // an inactive button is not there
+    [InlineData(15, 15, "Ok")]
+    [InlineData(500, 500, null)]
+    public void The_topmost_object_under_the_pointer_takes_it(float x, float y, string? expected)
+    {
+        Assert.Equal(expected, Layout().HitTest(new Vector2(x, y))?.Name);
+
+        Click(x, y);
+        Assert.Equal(expected == "Ok" ? ["Ok"] : [], m_Clicks);
+    }
+
+    [Fact]
+    public void Wheel_over_a_scroll_view_shifts_its_rows_and_clicks_follow_them()
+    {
+        var view = Widget<ScrollView>("List");
+        UiInput.Wheel(Layout(), new Vector2(300, 250), -1);
+        Assert.Equal(0, view.Offset);
+
+        UiInput.Wheel(Layout(), new Vector2(50, 150), -1);
+        Assert.Equal(view.scrollSpeed, view.Offset);
+        Click(50, 125);
+        Assert.Equal(["Row1"], m_Clicks);
+
+        UiInput.Wheel(Layout(), new Vector2(50, 150), 5);
+        Assert.Equal(0, view.Offset);
+    }
+
+    [Fact]
+    public void Rows_outside_the_scroll_view_are_clipped_away_from_the_pointer()
+    {
+        // Row3 lies at 240..276 on screen, below the view's bottom at 220.
+        Assert.Equal("Root", Layout().HitTest(new Vector2(50, 250))?.Name);
+        Assert.Equal("Row2", Layout().HitTest(new Vector2(50, 210))?.Name);
+    }
+
+    [Fact]
+    public void A_pressed_input_field_takes_typing_backspace_and_caret_moves()
+    {
+        var field = Widget<InputField>("Field");
+        Click(50, 70);
+        Assert.Same(field, m_Input.Focused);
+
+        foreach (var cp in new[] { 'A', '你', 0x1F600, 'z', 0x7, 0xD800 })
+            m_Input.Type(cp);
+        Assert.Equal("A你\U0001F600z", field.text);
+
+        m_Input.MoveCaret(-1);
+        m_Input.MoveCaret(-1);
+        Assert.Equal(2, field.caret);
+        m_Input.MoveCaret(1);
+        Assert.Equal(4, field.caret);
+        m_Input.Backspace();
+        Assert.Equal("A你z", field.text);
+        m_Input.MoveCaretToEdge(-1);
+        m_Input.Type('>');
+        Assert.Equal(">A你z", field.text);
+    }
+
+    [Fact]
+    public void Pressing_elsewhere_or_hiding_the_field_ends_its_focus()
+    {
+        var field = Widget<InputField>("Field");
+        Click(50, 70);
+        Click(300, 250);
+        m_Input.Type('x');
+        Assert.Null(m_Input.Focused);
+
+        Click(50, 70);
+        field.Object.SetActive(false);
+        m_Input.Type('y');
+        Assert.Null(m_Input.Focused);
+        Assert.Equal("", field.text);
+    }
+
+    private ScreenLayout Layout() => ScreenLayout.Build(m_Test.Player);
+
+    private void Click(float x, float y)
+    {
+        var layout = Layout();
+        m_Input.PointerDown(layout, new Vector2(x, y));
+        m_Input.PointerUp(layout, new Vector2(x, y));
+    }
+
+    private T Widget<T>(string path) where T : Component => m_Root.FindChild(path)!.GetComponent<T>()!;
+}

@@ -1,0 +1,80 @@
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace DesktopPlayer.Tests;
+
+/// <summary>The player in a real window (a virtual display when there is none), judged by its screenshot.</summary>
+public sealed class WindowTests
+{
+    [SkippableFact]
+    public void Sample_scene_shows_its_texts_bar_and_field()
+    {
+        Skip.If(PlayerProcess.NoDisplayReason() != null, PlayerProcess.NoDisplayReason());
+        using var temp = new TempFolder();
+        var shot = temp.PathOf("sample.png");
+
+        var run = PlayerProcess.RunWindowed("--run-seconds", "1", "--screenshot", shot, "--data", temp.PathOf("persistent"));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        Assert.Contains("[Info] player: screenshot saved to " + shot, run.Output);
+        var image = PngImage.Load(shot);
+        Assert.Equal((960, 600), (image.Width, image.Height));
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(PlayerProcess.SamplePackage, "Scenes/Main.scene")))!;
+        string[] texts = ["Title", "Progress", "Card/CardTitle", "Card/ClickButton/Label", "Card/ClickCount", "Card/NameInput", "Card/Note", "List/Rows/Row1/Label", "Footer"];
+        foreach (var path in texts)
+            Assert.True(InkMask.Of(image, AreaOf(scene, path)).Count >= 40, $"{path} shows no text");
+        var bar = AreaOf(scene, "Bar");
+        var middle = (int)(bar.Y + bar.Height / 2);
+        Assert.Equal((80, 170, 255), ToTuple(image[(int)(bar.X + bar.Width * 0.40f), middle]));
+        Assert.Equal((40, 40, 40), ToTuple(image[(int)(bar.X + bar.Width * 0.44f), middle]));
+    }
+
+    [SkippableFact]
+    public void Chinese_and_Latin_texts_draw_glyphs_not_missing_glyph_boxes()
+    {
+        Skip.If(PlayerProcess.NoDisplayReason() != null, PlayerProcess.NoDisplayReason());
+        Skip.If(FontLocator.Pick(FontLocator.Scan(FontLocator.SystemFolders()), FontLocator.CjkFonts) == null,
+            "no CJK font is installed (Debian package fonts-droid-fallback)");
+        using var temp = new TempFolder();
+        temp.Write("package/Scenes/Main.scene", """
+            { "name": "Probe", "rect": [0, 0, 400, 200], "components": [ { "type": "Panel", "fields": { "color": "#000000" } } ],
+              "children": [
+                { "name": "Chinese", "rect": [20, 20, 200, 40], "components": [ { "type": "TextLabel", "fields": { "text": "加载中", "fontSize": 28 } } ] },
+                { "name": "Missing", "rect": [20, 80, 200, 40], "components": [ { "type": "TextLabel", "fields": { "text": "\uE000\uE001\uE002", "fontSize": 28 } } ] },
+                { "name": "Latin", "rect": [20, 140, 300, 40], "components": [ { "type": "TextLabel", "fields": { "text": "Loading 42%", "fontSize": 28 } } ] } ] }
+            """);
+        var shot = temp.PathOf("probe.png");
+
+        var run = PlayerProcess.RunWindowed("--package", temp.PathOf("package"), "--run-seconds", "0", "--screenshot", shot, "--data", temp.PathOf("persistent"));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        Assert.Contains("[Info] player: Chinese text font ", run.Output);
+        var image = PngImage.Load(shot);
+        var chinese = InkMask.Of(image, new Rect(20, 20, 200, 40));
+        var missing = InkMask.Of(image, new Rect(20, 80, 200, 40));
+        var latin = InkMask.Of(image, new Rect(20, 140, 300, 40));
+        Assert.True(missing.Count >= 40, "characters no font has are drawn as boxes");
+        Assert.True(latin.Count >= 100, $"Latin text shows {latin.Count} inked pixels");
+        Assert.True(chinese.Count >= 100, $"Chinese text shows {chinese.Count} inked pixels");
+        var difference = chinese.DifferenceFrom(missing);
+        Assert.True(difference > 0.5, $"Chinese glyphs look like missing-glyph boxes ({difference:P0} of their pixels differ)");
+    }
+
+    /// <summary>The screen rectangle of an object of a scene file, by its path of names.</summary>
+    private static Rect AreaOf(JsonNode scene, string path)
+    {
+        var node = scene;
+        float x = Coordinate(node, 0), y = Coordinate(node, 1);
+        foreach (var name in path.Split('/'))
+        {
+            node = node["children"]!.AsArray().Single(c => c!["name"]!.GetValue<string>() == name)!;
+            x += Coordinate(node, 0);
+            y += Coordinate(node, 1);
+        }
+        return new Rect(x, y, Coordinate(node, 2), Coordinate(node, 3));
+    }
+
+    private static float Coordinate(JsonNode node, int index) => node["rect"]?[index]?.GetValue<float>() ?? 0;
+
+    private static (int, int, int) ToTuple((byte R, byte G, byte B) p) => (p.R, p.G, p.B);
+}
