@@ -1,0 +1,194 @@
+using System.Collections;
+using Engine;
+using Vela.ZipLib;
+
+namespace HotUpdate;
+
+// Unpacking of patch archives into a folder, and staging of the replacement native library they may carry.
+public partial class HotUpdateUtil
+{
+    private const float PROGRESS_INTERVAL = 0.2f;
+    private const string ARCH_ABI = "arm64-v8a";
+
+    /// <summary>
+    /// Unpacks every file entry of the archive at <paramref name="path"/> into <paramref name="saveDir"/>,
+    /// overwriting files, then calls <paramref name="complete"/> with the outcome. With a progress callback
+    /// the work is spread over frames, one report (share of entries written) at most every 0.2 s.
+    /// </summary>
+    public static IEnumerator DecompressInCo(string path, string saveDir, Action<bool>? complete, Action<float>? progress)
+    {
+        var ret = true;
+        ZipFile? zip = null;
+        var files = new List<string>();
+        try
+        {
+            zip = new ZipFile(path, false);
+            zip.ListFile("", entry =>
+            {
+                if (entry.IsFile)
+                    files.Add(entry.Name);
+            });
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error(string.Format("DecompressInCo{0} error:{1}", path, ex.Message));
+            ret = false;
+        }
+
+        if (ret)
+        {
+            var lastTime = GameTime.RealTimeSinceStartup;
+            // Entries are exported by name, and names are looked up ignoring case: a second entry of the
+            // same name would be written with the first one's content.
+            var written = new HashSet<string>(StringComparer.InvariantCultureIgnoreCase);
+            for (var i = 0; i < files.Count; i++)
+            {
+                try
+                {
+                    ret = ExportEntry(zip!, files[i], saveDir, written);
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Error(string.Format("DecompressInCo{0} error:{1}", path, ex.Message));
+                    ret = false;
+                }
+                if (!ret)
+                    break;
+                if (progress != null && GameTime.RealTimeSinceStartup - lastTime > PROGRESS_INTERVAL)
+                {
+                    progress((float)i / files.Count);
+                    lastTime = GameTime.RealTimeSinceStartup;
+                    yield return null;
+                }
+            }
+        }
+
+        zip?.Dispose();
+        complete?.Invoke(ret);
+        yield return null;
+    }
+
+    /// <summary>
+    /// Unpacks every non-directory entry of an open archive into <paramref name="saveDir"/>. When any entry
+    /// fails, the files of all entries are deleted again and the result is false; otherwise
+    /// <paramref name="needHotUpdate"/> is set when the archive has a 'patch/' directory entry.
+    /// </summary>
+    public static bool UnZipFile(ZipFile zipfile, string saveDir, ref bool needHotUpdate)
+    {
+        var flag = true;
+        zipfile.ListFile("", entry =>
+        {
+            if (entry.IsDirectory)
+                return;
+            try
+            {
+                RefuseOutsideName(entry.Name);
+                var folder = saveDir + "/" + PathUtil.Normalize(Path.GetDirectoryName(entry.Name) ?? "");
+                if (!Directory.Exists(folder))
+                    PathUtil.CreateDirectoryRecursively(folder);
+                var content = zipfile.ReadFile((int)entry.Index) ?? throw new InvalidDataException($"entry '{entry.Name}' cannot be read");
+                File.WriteAllBytes(saveDir + "/" + entry.Name, content);
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Warning(ex.Message);
+                flag = false;
+            }
+        });
+
+        if (!flag)
+        {
+            zipfile.ListFile("", entry =>
+            {
+                EngineLog.Warning("解压失败,删除文件:" + entry.Name);
+                if (entry.IsDirectory || LeadsOutside(entry.Name))
+                    return;
+                var file = saveDir + "/" + entry.Name;
+                if (File.Exists(file))
+                    File.Delete(file);
+            });
+            return false;
+        }
+
+        if (zipfile.ExistDirectory("patch"))
+            needHotUpdate = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Unpacks the archive into the persistent data folder and stages the native library it carries;
+    /// <paramref name="callback"/> gets (unpack succeeded, native library folder processed).
+    /// </summary>
+    public static void DecompressFile(string filePath, Action<bool, bool> callback)
+    {
+        bool unzipped;
+        var needHotUpdate = false;
+        using (var zip = new ZipFile(filePath, false))
+            unzipped = UnZipFile(zip, AppInfo.PersistentDataFolder, ref needHotUpdate);
+        var patched = needHotUpdate && PatchAndroidHotUpdate();
+        callback(unzipped, patched);
+    }
+
+    public static string get_arch_abi() => ARCH_ABI;
+
+    public static string use_data_dir(string _data_path, string _apk_path) => "";
+
+    public static bool is_crash_before() => false;
+
+    /// <summary>Copies the unpacked "/patch" folder's native library to "libgamecore.so.new" beside it.</summary>
+    private static bool PatchAndroidHotUpdate()
+    {
+        var patchDir = AppInfo.PersistentDataFolder + "/patch";
+        if (!Directory.Exists(patchDir))
+            return false;
+        EngineLog.Info("Current Arch:" + get_arch_abi());
+        var source = string.Format("{0}/lib/{1}/libgamecore.so", patchDir, get_arch_abi());
+        var staged = string.Format("{0}/libgamecore.so.new", patchDir);
+        if (File.Exists(source))
+        {
+            if (File.Exists(staged))
+                File.Delete(staged);
+            File.Copy(source, staged);
+            Directory.Delete(patchDir + "/lib", true);
+        }
+        var gamecore = AppInfo.PersistentDataFolder + "/gamecore";
+        if (Directory.Exists(gamecore))
+            Directory.Delete(gamecore, true);
+        EngineLog.Info("Hot update lib finish");
+        return true;
+    }
+
+    /// <summary>Writes one entry by name to its place under <paramref name="saveDir"/>; false when the archive has no such entry.</summary>
+    private static bool ExportEntry(ZipFile zip, string name, string saveDir, HashSet<string> written)
+    {
+        RefuseOutsideName(name);
+        if (!written.Add(name))
+            throw new InvalidDataException($"entry '{name}' has the name of an earlier entry (case ignored)");
+        var destination = Path.Combine(saveDir, name);
+        var folder = PathUtil.Normalize(Path.GetDirectoryName(destination) ?? "");
+        if (folder.Length > 0 && !Directory.Exists(folder))
+            PathUtil.CreateDirectoryRecursively(folder);
+        using var file = new FileStream(destination, FileMode.Create, FileAccess.ReadWrite);
+        return zip.ExportFile(name, file);
+    }
+
+    private static void RefuseOutsideName(string name)
+    {
+        if (LeadsOutside(name))
+            throw new InvalidDataException($"entry '{name}' would be written outside the target folder");
+    }
+
+    /// <summary>
+    /// Entry names come from downloaded archives: a rooted name, a drive letter or a ".." piece (with '\'
+    /// read as '/', as either system may) would place the file outside the target folder.
+    /// </summary>
+    private static bool LeadsOutside(string name)
+    {
+        var unified = name.Replace('\\', '/');
+        if (unified.StartsWith('/') || Path.IsPathRooted(name))
+            return true;
+        if (unified.Length >= 2 && unified[1] == ':' && char.IsAsciiLetter(unified[0]))
+            return true;
+        return unified.Split('/').Any(piece => piece.Trim() == "..");
+    }
+}

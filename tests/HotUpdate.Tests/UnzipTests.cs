@@ -1,0 +1,379 @@
+using System.Collections;
+using System.IO.Compression;
+using System.Text;
+using Engine;
+using HotUpdate;
+using TestSupport;
+
+namespace HotUpdate.Tests;
+
+public class UnzipTests : IDisposable
+{
+    private readonly TestPlayer m_Player = new();
+
+    public void Dispose() => m_Player.Dispose();
+
+    private string Target => m_Player.PersistPath("target");
+
+    // ---- DecompressInCo: progress and completion ----
+
+    [Fact]
+    public void Slow_unpack_reports_the_share_written_before_each_entry_and_never_1()
+    {
+        var zip = MakeZip("ten.zip", TenFiles().Prepend(("dir/", "")).ToArray());
+        UseClock(new SteppingClock(0.25));
+        var host = new SceneObject("host").AddComponent(new Host());
+        var progress = new List<float>();
+        var events = new List<string>();
+        var finished = false;
+
+        host.StartRoutine(Nested(HotUpdateUtil.DecompressInCo(zip, Target, ok => events.Add("complete " + ok), p =>
+        {
+            progress.Add(p);
+            events.Add("progress");
+        }), () => finished = true));
+        for (var frame = 0; frame < 100 && !finished; frame++)
+            Player.Current.Tick();
+
+        Assert.True(finished);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => (float)i / 10), progress);
+        Assert.Equal("complete True", events[^1]);
+        Assert.All(TenFiles(), f => Assert.Equal(f.Content, File.ReadAllText(Target + "/" + f.Name)));
+        Assert.False(Directory.Exists(Target + "/dir"));
+        // The player goes on running frames after the routine ended.
+        Player.Current.Tick();
+    }
+
+    [Fact]
+    public void Without_a_progress_callback_the_whole_unpack_runs_in_the_first_step()
+    {
+        var zip = MakeZip("ten.zip", TenFiles().ToArray());
+        bool? result = null;
+        var routine = HotUpdateUtil.DecompressInCo(zip, Target, ok => result = ok, null);
+        Assert.False(Directory.Exists(Target));
+
+        Assert.True(routine.MoveNext());
+        Assert.True(result);
+        Assert.Equal(10, Directory.GetFiles(Target).Length);
+        Assert.False(routine.MoveNext());
+    }
+
+    [Fact]
+    public void An_archive_without_file_entries_reports_no_progress_and_succeeds()
+    {
+        var zip = MakeZip("dirs.zip", ("a/", ""), ("a/b/", ""));
+        UseClock(new SteppingClock(1));
+        var progress = new List<float>();
+        bool? result = null;
+
+        Run(HotUpdateUtil.DecompressInCo(zip, Target, ok => result = ok, progress.Add));
+
+        Assert.True(result);
+        Assert.Empty(progress);
+    }
+
+    [Fact]
+    public void Existing_files_are_overwritten()
+    {
+        m_Player.WritePersist("target/a.txt", "old and longer");
+        var zip = MakeZip("a.zip", ("a.txt", "new"));
+        bool? result = null;
+
+        Run(HotUpdateUtil.DecompressInCo(zip, Target, ok => result = ok, null));
+
+        Assert.True(result);
+        Assert.Equal("new", File.ReadAllText(Target + "/a.txt"));
+    }
+
+    // ---- DecompressInCo: failures ----
+
+    public static TheoryData<string> Unopenable() => new() { "missing", "text", "truncated" };
+
+    [Theory]
+    [MemberData(nameof(Unopenable))]
+    public void An_archive_that_cannot_be_opened_logs_and_completes_false(string kind)
+    {
+        var path = m_Player.PersistPath("Download/patch.zip");
+        if (kind == "text")
+            m_Player.WritePersist("Download/patch.zip", "<html>404</html>");
+        else if (kind == "truncated")
+            m_Player.WritePersist("Download/patch.zip", File.ReadAllBytes(MakeZip("whole.zip", TenFiles().ToArray()))[..200]);
+        bool? result = null;
+
+        Run(HotUpdateUtil.DecompressInCo(path, Target, ok => result = ok, _ => { }));
+
+        Assert.False(result);
+        var line = Assert.Single(m_Player.Log.LinesAt(LogLevel.Error));
+        Assert.StartsWith("DecompressInCo" + path + " error:", line);
+        Assert.True(line.Length > ("DecompressInCo" + path + " error:").Length, "the line carries the failure's message");
+        Assert.False(Directory.Exists(Target));
+    }
+
+    public static TheoryData<string> OutsideNames() => new()
+    {
+        "../x.txt",
+        "a/../../x.txt",
+        "a\\..\\x.txt",
+        "..\\..\\x.txt",
+        "a/ .. /x.txt",
+        "/x.txt",
+        "\\x.txt",
+        "{root}/x.txt",
+        "C:/x.txt",
+        "c:x.txt",
+    };
+
+    [Theory]
+    [MemberData(nameof(OutsideNames))]
+    public void An_entry_leading_outside_the_target_fails_the_unpack_and_writes_nothing_outside(string name)
+    {
+        name = name.Replace("{root}", m_Player.Root);
+        var zip = MakeZip("evil.zip", ("first.txt", "1"), (name, "escaped"), ("last.txt", "3"));
+        Directory.CreateDirectory(Target);
+        var before = Snapshot(m_Player.Root, except: Target);
+        bool? result = null;
+
+        Run(HotUpdateUtil.DecompressInCo(zip, Target, ok => result = ok, null));
+
+        Assert.False(result);
+        var line = Assert.Single(m_Player.Log.LinesAt(LogLevel.Error));
+        Assert.Equal($"DecompressInCo{zip} error:entry '{name}' would be written outside the target folder", line);
+        Assert.Equal(before, Snapshot(m_Player.Root, except: Target));
+        Assert.False(File.Exists("/x.txt"));
+        Assert.Equal(["first.txt"], Directory.GetFileSystemEntries(Target).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Two_entries_differing_only_in_case_fail_instead_of_copying_the_first_into_both()
+    {
+        var zip = MakeZip("case.zip", ("A.txt", "upper"), ("a.txt", "lower"));
+        bool? result = null;
+
+        Run(HotUpdateUtil.DecompressInCo(zip, Target, ok => result = ok, null));
+
+        Assert.False(result);
+        Assert.Equal($"DecompressInCo{zip} error:entry 'a.txt' has the name of an earlier entry (case ignored)", Assert.Single(m_Player.Log.LinesAt(LogLevel.Error)));
+        Assert.Equal("upper", File.ReadAllText(Target + "/A.txt"));
+        Assert.False(File.Exists(Target + "/a.txt") && File.ReadAllText(Target + "/a.txt") == "upper");
+    }
+
+    [Fact]
+    public void An_entry_that_cannot_be_read_fails_the_unpack()
+    {
+        var zip = MakeZip("bad.zip", ("a.txt", "fine"), ("b.txt", "damaged-content"), ("c.txt", "never"));
+        Damage(zip, "damaged-content");
+        bool? result = null;
+
+        Run(HotUpdateUtil.DecompressInCo(zip, Target, ok => result = ok, null));
+
+        Assert.False(result);
+        Assert.StartsWith($"DecompressInCo{zip} error:", Assert.Single(m_Player.Log.LinesAt(LogLevel.Error)));
+        Assert.Equal("fine", File.ReadAllText(Target + "/a.txt"));
+        Assert.False(File.Exists(Target + "/c.txt"));
+    }
+
+    [Fact]
+    public void A_target_file_that_cannot_be_created_fails_the_unpack()
+    {
+        Directory.CreateDirectory(Target + "/b.txt");
+        var zip = MakeZip("a.zip", ("a.txt", "1"), ("b.txt", "2"), ("c.txt", "3"));
+        bool? result = null;
+
+        Run(HotUpdateUtil.DecompressInCo(zip, Target, ok => result = ok, null));
+
+        Assert.False(result);
+        Assert.StartsWith($"DecompressInCo{zip} error:", Assert.Single(m_Player.Log.LinesAt(LogLevel.Error)));
+        Assert.True(File.Exists(Target + "/a.txt"));
+        Assert.True(Directory.Exists(Target + "/b.txt"));
+        Assert.False(File.Exists(Target + "/c.txt"));
+    }
+
+    // ---- UnZipFile ----
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void UnZipFile_writes_every_file_and_flags_a_patch_directory(bool patchDirectory, bool flagBefore, bool flagAfter)
+    {
+        var entries = new List<(string, string)> { ("a.txt", "A"), ("patch/lib/x.so", "X"), ("empty/", "") };
+        if (patchDirectory)
+            entries.Insert(1, ("PATCH/", ""));
+        using var zip = new Vela.ZipLib.ZipFile(MakeZip("p.zip", entries.ToArray()));
+        var needHotUpdate = flagBefore;
+
+        Assert.True(HotUpdateUtil.UnZipFile(zip, Target, ref needHotUpdate));
+
+        Assert.Equal(flagAfter, needHotUpdate);
+        Assert.Equal("A", File.ReadAllText(Target + "/a.txt"));
+        Assert.Equal("X", File.ReadAllText(Target + "/patch/lib/x.so"));
+        Assert.Empty(m_Player.Log.Lines);
+    }
+
+    [Fact]
+    public void UnZipFile_with_an_unreadable_entry_deletes_the_files_of_every_entry()
+    {
+        var entries = TenFiles().ToList();
+        entries.Insert(3, ("sub/", ""));
+        var zip = MakeZip("ten.zip", entries.ToArray());
+        Damage(zip, entries[6].Content);
+        m_Player.WritePersist("target/f00.txt", "was here before");
+        using var archive = new Vela.ZipLib.ZipFile(zip);
+        var needHotUpdate = true;
+
+        Assert.False(HotUpdateUtil.UnZipFile(archive, Target, ref needHotUpdate));
+
+        Assert.True(needHotUpdate);
+        var warnings = m_Player.Log.LinesAt(LogLevel.Warning);
+        Assert.Equal(12, warnings.Count);
+        Assert.Contains(entries[6].Name, warnings[0]);
+        Assert.Equal(entries.Select(e => "解压失败,删除文件:" + e.Name), warnings.Skip(1));
+        Assert.Empty(Directory.GetFiles(Target, "*", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [MemberData(nameof(OutsideNames))]
+    public void UnZipFile_refuses_an_entry_leading_outside_and_rolls_back_only_inside(string name)
+    {
+        name = name.Replace("{root}", m_Player.Root);
+        m_Player.WritePersist("x.txt", "must survive");
+        var zip = MakeZip("evil.zip", ("first.txt", "1"), (name, "escaped"), ("last.txt", "3"));
+        Directory.CreateDirectory(Target);
+        var before = Snapshot(m_Player.Root, except: Target);
+        using var archive = new Vela.ZipLib.ZipFile(zip);
+        var needHotUpdate = false;
+
+        Assert.False(HotUpdateUtil.UnZipFile(archive, Target, ref needHotUpdate));
+
+        Assert.Equal(before, Snapshot(m_Player.Root, except: Target));
+        Assert.Equal($"entry '{name}' would be written outside the target folder", m_Player.Log.LinesAt(LogLevel.Warning)[0]);
+        Assert.Empty(Directory.GetFiles(Target, "*", SearchOption.AllDirectories));
+    }
+
+    // ---- DecompressFile and the native library ----
+
+    [Fact]
+    public void DecompressFile_stages_the_native_library_of_a_patch_directory()
+    {
+        m_Player.WritePersist("gamecore/old.bin", "old");
+        m_Player.WritePersist("patch/libgamecore.so.new", "stale");
+        var zip = MakeZip("lib.zip", ("patch/", ""), ("patch/lib/arm64-v8a/libgamecore.so", "ELF new"), ("patch/lib/armeabi-v7a/libgamecore.so", "ELF 32"));
+        (bool, bool)? result = null;
+
+        HotUpdateUtil.DecompressFile(zip, (unzipped, patched) => result = (unzipped, patched));
+
+        Assert.Equal((true, true), result);
+        Assert.Equal("ELF new", File.ReadAllText(m_Player.PersistPath("patch/libgamecore.so.new")));
+        Assert.False(Directory.Exists(m_Player.PersistPath("patch/lib")));
+        Assert.False(Directory.Exists(m_Player.PersistPath("gamecore")));
+        Assert.Equal(["Current Arch:arm64-v8a", "Hot update lib finish"], m_Player.Log.LinesAt(LogLevel.Info));
+    }
+
+    [Fact]
+    public void DecompressFile_without_a_patch_directory_entry_stages_nothing()
+    {
+        m_Player.WritePersist("gamecore/old.bin", "old");
+        var zip = MakeZip("lib.zip", ("patch/lib/arm64-v8a/libgamecore.so", "ELF new"));
+        (bool, bool)? result = null;
+
+        HotUpdateUtil.DecompressFile(zip, (unzipped, patched) => result = (unzipped, patched));
+
+        Assert.Equal((true, false), result);
+        Assert.True(File.Exists(m_Player.PersistPath("patch/lib/arm64-v8a/libgamecore.so")));
+        Assert.False(File.Exists(m_Player.PersistPath("patch/libgamecore.so.new")));
+        Assert.True(Directory.Exists(m_Player.PersistPath("gamecore")));
+        Assert.Empty(m_Player.Log.Lines);
+    }
+
+    [Fact]
+    public void DecompressFile_with_a_patch_folder_but_no_library_still_clears_gamecore()
+    {
+        m_Player.WritePersist("gamecore/old.bin", "old");
+        var zip = MakeZip("lib.zip", ("patch/", ""), ("patch/readme.txt", "no library"));
+        (bool, bool)? result = null;
+
+        HotUpdateUtil.DecompressFile(zip, (unzipped, patched) => result = (unzipped, patched));
+
+        Assert.Equal((true, true), result);
+        Assert.False(File.Exists(m_Player.PersistPath("patch/libgamecore.so.new")));
+        Assert.False(Directory.Exists(m_Player.PersistPath("gamecore")));
+        Assert.Equal(["Current Arch:arm64-v8a", "Hot update lib finish"], m_Player.Log.LinesAt(LogLevel.Info));
+    }
+
+    [Fact]
+    public void DecompressFile_of_a_missing_archive_throws_without_calling_back()
+    {
+        var called = false;
+        Assert.Throws<FileNotFoundException>(() => HotUpdateUtil.DecompressFile(m_Player.PersistPath("none.zip"), (_, _) => called = true));
+        Assert.False(called);
+    }
+
+    // ---- helpers ----
+
+    private static IEnumerable<(string Name, string Content)> TenFiles()
+        => Enumerable.Range(0, 10).Select(i => ($"f{i:D2}.txt", $"content of file {i} " + new string((char)('a' + i), 20)));
+
+    /// <summary>An archive of stored entries (content readable in the file) under the test's root.</summary>
+    private string MakeZip(string name, params (string Name, string Content)[] entries)
+    {
+        var path = m_Player.Root + "/" + name;
+        using var archive = System.IO.Compression.ZipFile.Open(path, ZipArchiveMode.Create);
+        foreach (var (entryName, content) in entries)
+        {
+            using var stream = archive.CreateEntry(entryName, CompressionLevel.NoCompression).Open();
+            stream.Write(Encoding.UTF8.GetBytes(content));
+        }
+        return path;
+    }
+
+    /// <summary>Changes a byte of a stored entry's data so that it no longer matches its CRC.</summary>
+    private static void Damage(string zip, string content)
+    {
+        var bytes = File.ReadAllBytes(zip);
+        var at = bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(content));
+        bytes[at] ^= 0x20;
+        File.WriteAllBytes(zip, bytes);
+    }
+
+    private void UseClock(Clock clock) => _ = new Player(m_Player.Options, clock);
+
+    private static void Run(IEnumerator routine)
+    {
+        var host = new SceneObject("host").AddComponent(new Host());
+        var done = false;
+        host.StartRoutine(Nested(routine, () => done = true));
+        for (var frame = 0; frame < 1000 && !done; frame++)
+            Player.Current.Tick();
+        Assert.True(done, "the unpack routine ended");
+    }
+
+    private static IEnumerator Nested(IEnumerator inner, Action after)
+    {
+        yield return inner;
+        after();
+    }
+
+    private static SortedDictionary<string, string> Snapshot(string root, string except)
+    {
+        var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in Directory.GetFileSystemEntries(root, "*", SearchOption.AllDirectories))
+        {
+            if (entry.StartsWith(except, StringComparison.Ordinal))
+                continue;
+            all[entry] = File.Exists(entry) ? Convert.ToBase64String(File.ReadAllBytes(entry)) : "<dir>";
+        }
+        return all;
+    }
+
+    private sealed class Host : Component
+    {
+    }
+
+    /// <summary>A clock on which every reading is a step later than the last: unpacking looks slow.</summary>
+    private sealed class SteppingClock(double step) : Clock
+    {
+        private double m_Now;
+
+        public override double RealTimeSinceStartup => m_Now += step;
+    }
+}
