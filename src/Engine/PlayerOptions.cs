@@ -7,7 +7,7 @@ public sealed class PlayerOptions
 
     public string PersistentDataFolder { get; set; } = DefaultPersistentDataFolder("HotUpdateLauncher");
 
-    /// <summary>The settings store's file; kept beside, not inside, the persistent data folder.</summary>
+    /// <summary>The settings store's file; by default a file of its own inside the persistent data folder.</summary>
     public string? SettingsFile { get; set; }
 
     public PlayerPlatform Platform { get; set; } = PlayerPlatform.AndroidPlayer;
@@ -22,5 +22,5 @@ public sealed class PlayerOptions
     public static string DefaultPersistentDataFolder(string productName)
         => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), productName, "persistent");
 
-    internal string ResolvedSettingsFile => SettingsFile ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(PersistentDataFolder)) ?? ".", "settings.json");
+    internal string ResolvedSettingsFile => SettingsFile ?? Path.Combine(PersistentDataFolder, "player-settings.json");
 }
