@@ -26,6 +26,22 @@ internal static class ConfigTestSupport
         t.Log.Clear();
     }
 
+    /// <summary>Fills the persistent folder as earlier downloads and a patch leave it, and clears the log.</summary>
+    public static void WriteDownloadedContent(TestPlayer t)
+    {
+        t.WritePersist("version.txt", "1.0.3");
+        t.WritePersist("build_info.txt", "old");
+        t.WritePersist("assets_manifest.json", "{}");
+        t.WritePersist("Bundle/launcher.abpak", [1]);
+        t.WritePersist("DLL/HotUpdateDlls.txt", "{}");
+        t.WritePersist("GS/data/x.txt", "x");
+        t.WritePersist("Download/patch_Android_1.0.0_1.0.1.zip", [2]);
+        t.WritePersist("Hotfix/1_0_1/hotfix.json", "{}");
+        t.WritePersist("patch/lib/arm64-v8a/libgamecore.so", [3]);
+        t.WritePersist("other.txt", "o");
+        t.Log.Clear();
+    }
+
     /// <summary>Runs <paramref name="routine"/> on a component of the test's scene.</summary>
     public static Routine Run(IEnumerator routine) => new SceneObject("host").AddComponent<RoutineHost>().StartRoutine(routine);
 

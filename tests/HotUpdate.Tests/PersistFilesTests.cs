@@ -300,21 +300,6 @@ public class PersistFilesTests
         Assert.Equal("3.2.1", HotUpdateUtil.GetCurrentVersion());
     }
 
-    private static void WriteDownloadedContent(TestPlayer t)
-    {
-        t.WritePersist("version.txt", "1.0.0\n1.0.1");
-        t.WritePersist("build_info.txt", "b17");
-        t.WritePersist("assets_manifest.json", "{}");
-        t.WritePersist("Bundle/launcher.abpak", [1]);
-        t.WritePersist("DLL/HotUpdateDlls.txt", "{}");
-        t.WritePersist("GS/data/x.txt", "x");
-        t.WritePersist("Download/patch_Android_1.0.0_1.0.1.zip", [2]);
-        t.WritePersist("Hotfix/1_0_1/hotfix.json", "{}");
-        t.WritePersist("patch/lib/arm64-v8a/libgamecore.so", [3]);
-        t.WritePersist("other.txt", "o");
-        t.Log.Clear();
-    }
-
     private static List<string> Entries(TestPlayer t)
         => Directory.GetFileSystemEntries(t.PersistFolder).Select(e => Path.GetFileName(e)!).Order(StringComparer.Ordinal).ToList();
 
