@@ -1,0 +1,47 @@
+using System.Reflection;
+using Engine;
+using HotUpdate;
+
+namespace Demo;
+
+/// <summary>
+/// The demo: builds the installed package of the demo game and runs the desktop player on it, with the
+/// launcher built in. Every option but --root goes to the player (--headless, --run-seconds N, ...).
+/// </summary>
+internal static class Program
+{
+    public const string USAGE = "usage: Demo [--root DIR] [player options]\n  --root DIR   where the package and the persistent data folder go (default: demo/ beside the demo)";
+
+    public static int Main(string[] args)
+    {
+        var root = Path.Combine(AppContext.BaseDirectory, "demo");
+        var playerArgs = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] != "--root")
+                playerArgs.Add(args[i]);
+            else if (++i < args.Length)
+                root = args[i];
+            else
+            {
+                Console.Error.WriteLine("demo: --root needs a value");
+                Console.Error.WriteLine(USAGE);
+                return 2;
+            }
+        }
+
+        var package = Path.GetFullPath(Path.Combine(root, "package"));
+        var data = Path.GetFullPath(Path.Combine(root, "persistent"));
+        DemoPackage.Build(package, AppContext.BaseDirectory);
+        Console.WriteLine($"demo: package {package}, data {data}");
+        return RunPlayer(["--package", package, "--data", data, .. playerArgs]);
+    }
+
+    private static int RunPlayer(string[] args)
+    {
+        // Templates find component types among loaded assemblies only, and the scene names the launcher's.
+        TypeRegistry.AddModule(typeof(HotUpdateBoot).Assembly);
+        var main = Assembly.Load(new AssemblyName("Player")).EntryPoint!;
+        return (int)main.Invoke(null, BindingFlags.DoNotWrapExceptions, null, [args], null)!;
+    }
+}

@@ -1,0 +1,66 @@
+using DemoGameCore;
+using Engine;
+using Engine.UI;
+using HotUpdate;
+
+namespace DemoGame;
+
+/// <summary>
+/// The game's entry: the launcher creates the GameBoot object from its template, and this component builds
+/// the game's screen under it: a button to tap, the taps and the rank they earned, and the game's version.
+/// </summary>
+public sealed class GameBootComponent : Component
+{
+    private static readonly Rgba s_Text = Rgba.Parse("#E8ECF4");
+    private static readonly Rgba s_Dim = Rgba.Parse("#B8C4D8");
+
+    private readonly TapScore m_Score = new();
+    private TextLabel? m_Taps;
+    private TextLabel? m_Rank;
+    private Slider? m_Progress;
+
+    public override void OnWake()
+    {
+        // The size of the launcher scene, which sets the window's.
+        Object.Rect = new Rect(0, 0, 960, 640);
+        Object.AddComponent(new Panel { color = Rgba.Parse("#14202E") });
+        Label(Object, "Title", new Rect(0, 50, 960, 50), GameTexts.TITLE, 40, s_Text);
+        var config = HotUpdateConfig.Instance;
+        Label(Object, "Version", new Rect(0, 110, 960, 28), GameTexts.Version(config.CurrentVersion ?? config.StreamingVersion), 20, s_Dim);
+
+        var card = new SceneObject("Card", Object) { Rect = new Rect(230, 180, 500, 360) };
+        card.AddComponent(new Panel { color = Rgba.Parse("#233247") });
+        MakeButton(card, "TapButton", new Rect(100, 30, 300, 80), GameTexts.TAP_BUTTON, Rgba.Parse("#3C78C8"), () => m_Score.Tap());
+        m_Taps = Label(card, "Taps", new Rect(0, 130, 500, 34), "", 26, s_Text);
+        m_Rank = Label(card, "Rank", new Rect(0, 172, 500, 30), "", 22, s_Dim);
+        var bar = new SceneObject("RankProgress", card) { Rect = new Rect(100, 214, 300, 16) };
+        m_Progress = bar.AddComponent<Slider>();
+        MakeButton(card, "ResetButton", new Rect(175, 270, 150, 50), GameTexts.RESET_BUTTON, Rgba.Parse("#5A6478"), () => m_Score.Reset());
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        m_Taps!.text = GameTexts.Taps(m_Score.Taps);
+        m_Rank!.text = GameTexts.Rank(m_Score);
+        m_Progress!.value = m_Score.RankProgress;
+    }
+
+    private void MakeButton(SceneObject parent, string name, Rect rect, string text, Rgba color, Action onClick)
+    {
+        var obj = new SceneObject(name, parent) { Rect = rect };
+        var button = (Button)obj.AddComponent(new Button { color = color });
+        Label(obj, "Label", new Rect(0, 0, rect.Width, rect.Height), text, 24, s_Text);
+        button.onClick.AddHandler(_ =>
+        {
+            onClick();
+            Refresh();
+        });
+    }
+
+    private static TextLabel Label(SceneObject parent, string name, Rect rect, string text, int size, Rgba color)
+    {
+        var obj = new SceneObject(name, parent) { Rect = rect };
+        return (TextLabel)obj.AddComponent(new TextLabel { text = text, fontSize = size, color = color, align = TextAlign.Center });
+    }
+}
