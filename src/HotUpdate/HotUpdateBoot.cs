@@ -1,11 +1,20 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Json;
 using Engine;
 
 namespace HotUpdate;
 
-// STUB (temporary, replaced by its owner): the boot component, its fields and its failure protocol.
+/// <summary>
+/// The launcher's boot component: runs the boot phases one after another through the step gate
+/// <see cref="StepCall"/>. A step reports a failure by setting <see cref="m_ErrorMessage"/>; the gate then
+/// closes for the rest of the run and shows the message with a retry button (or, for a package that is
+/// too old, a link to a new one).
+/// </summary>
 public partial class HotUpdateBoot : Component
 {
+    protected const string CONFIG_INIT_FAILED = "热更配置初始化失败,跳过热更相关流程,请检查热更配置";
+
     public static HotUpdateBoot? Instance;
 
     public bool useEncrypt;
@@ -18,9 +27,107 @@ public partial class HotUpdateBoot : Component
 
     public delegate IEnumerator StepFunc();
 
-    public IEnumerator StepCall(StepFunc func) => throw new NotImplementedException();
+    public override void OnWake()
+    {
+        Instance = this;
+        PackageFiles.Init();
+    }
 
-    protected void ShowLoadingTip(string? desc, string? desc2) => throw new NotImplementedException();
+    public override IEnumerator? OnStart()
+    {
+        yield return new WaitSeconds(0.1f);
+        yield return StartRoutine(Startup());
+    }
 
-    protected void ShowLoadingProgress(float value) => throw new NotImplementedException();
+    public virtual IEnumerator Startup()
+    {
+        m_ErrorCode = HUErrorCode.E_OK;
+        m_ErrorMessage = string.Empty;
+        PackageFiles.Init();
+        if (!HotUpdateConfig.Instance.InitVersions())
+        {
+            SimpleLog.LogError(CONFIG_INIT_FAILED);
+            yield return StepCall(LoadGameBoot);
+            yield break;
+        }
+        if (IsHotUpdateEnabled())
+            yield return StepCall(InitEnv);
+        yield return StepCall(LoadGameDll);
+        yield return StepCall(LoadGameBoot);
+    }
+
+    // Only the boolean true turns the remote phases on; a text "true" or a number does not.
+    private static bool IsHotUpdateEnabled()
+        => HotUpdateConfig.Instance.TryGetClientCfg("enable")?.GetValueKind() == JsonValueKind.True;
+
+    public virtual void ResetGame()
+    {
+        if (SceneObject.Exists(m_GameBoot))
+        {
+            SceneObject.Destroy(m_GameBoot);
+            m_GameBoot = null;
+        }
+        StartRoutine(Instance!.Startup());
+    }
+
+    /// <summary>Runs <paramref name="func"/> unless the run has failed already, then shows a failure it reported.</summary>
+    public IEnumerator StepCall(StepFunc func)
+    {
+        if (!string.IsNullOrEmpty(m_ErrorMessage))
+            yield break;
+        yield return func();
+        if (!string.IsNullOrEmpty(m_ErrorMessage))
+            ShowErrorInfo(m_ErrorCode, m_ErrorMessage);
+    }
+
+    protected void ShowLoadingTip(string? desc, string? desc2)
+    {
+        HotUpdateUI.MainSetTextTips(desc);
+        HotUpdateUI.MainSetTextProgress(desc2);
+    }
+
+    protected void ShowLoadingProgress(float value) => HotUpdateUI.MainSetSliderProgress(value);
+
+    private void ShowErrorInfo(int error, string desc)
+    {
+        SimpleLog.LogError("【热更新错误】：" + desc);
+        if (m_ErrorCode == HUErrorCode.E_VERSION_LOW)
+        {
+            ShowDownloadTip();
+            return;
+        }
+        Screen.ShowBox("提示", desc, new[] { new HotUpdateUI.BtnData { text = "重试", isHideOnClick = true, callback = Restart } });
+    }
+
+    private void ShowDownloadTip()
+    {
+        var url = HotUpdateConfig.Instance.TryGetRemoteCfg("web_download_url", true);
+        Screen.ShowBox("提示", "当前安装包版本过低，请下载最新新安装包\"", new[]
+        {
+            new HotUpdateUI.BtnData { text = "跳转", isHideOnClick = true, callback = () => JumpTo(url) },
+        });
+        SimpleLog.LogError("DoDownloadApkFromWeb() url = " + url);
+    }
+
+    private void JumpTo(string url)
+    {
+        if (TryGetWebUri(url, out var uri))
+            AppInfo.OpenUrl(uri.AbsoluteUri);
+        Restart();
+    }
+
+    // The address comes from the remote configuration: only a web page is handed to the system's opener,
+    // never a local file or another scheme that could start a program.
+    internal static bool TryGetWebUri(string url, [NotNullWhen(true)] out Uri? uri)
+        => Uri.TryCreate(url, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    // The failed run is left to run out: its remaining gates are closed.
+    private void Restart()
+    {
+        StopRoutine("Startup");
+        StartRoutine(Startup());
+    }
+
+    private static HotUpdateUI Screen
+        => HotUpdateUI.Instance ?? throw new InvalidOperationException("the launcher scene has no loading screen (HotUpdateUI) to show the message box on");
 }

@@ -1,0 +1,173 @@
+using System.Text.Json.Nodes;
+using Engine;
+using TestSupport;
+using static HotUpdate.Tests.BootFixture;
+
+namespace HotUpdate.Tests;
+
+public class BootTests
+{
+    private const string PROMPT = "当前安装包版本过低，请下载最新新安装包\"";
+
+    public static TheoryData<PlayerPlatform, string?, string?> UnusableConfigurations => new()
+    {
+        { PlayerPlatform.AndroidPlayer, null, "1.0.0\n" },
+        { PlayerPlatform.AndroidPlayer, "[1, 2]", "1.0.0\n" },
+        { PlayerPlatform.AndroidPlayer, """{"enable":true}""", null },
+        { PlayerPlatform.LinuxPlayer, """{"enable":true}""", "1.0.0\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableConfigurations))]
+    public void An_unusable_configuration_runs_only_the_game_boot(PlayerPlatform platform, string? clientJson, string? versionText)
+    {
+        using var t = new TestPlayer(platform);
+        WritePackage(t, clientJson, versionText);
+        var scene = new LauncherScene();
+        LauncherScene.AddBoot<HotUpdateBoot>();
+
+        t.RunUntil(() => !scene.Screen.ActiveSelf);
+
+        Assert.Equal(1, t.Log.LinesAt(LogLevel.Error).Count(l => l == CONFIG_FAILED_LINE));
+        Assert.DoesNotContain(MODULES_PHASE_LINE, t.Log.Lines);
+        Assert.Contains("GameBoot load bundle failed", t.Log.Lines);
+        Assert.False(scene.BoxShown);
+    }
+
+    [Theory]
+    [InlineData("\"enable\":false,")]
+    [InlineData("")]
+    [InlineData("\"enable\":\"true\",")]
+    [InlineData("\"enable\":1,")]
+    [InlineData("\"enable\":null,")]
+    public void Without_enable_true_only_the_code_modules_and_the_game_boot_run(string enableMember)
+    {
+        using var server = new Server();
+        using var t = new TestPlayer();
+        WritePackage(t, "{" + enableMember + "\"remote_url\":\"" + server.Url + "\"}");
+        HotUpdateConfig.Instance.CurrentVersion = "untouched";
+        var scene = new LauncherScene();
+        LauncherScene.AddBoot<HotUpdateBoot>();
+
+        t.RunUntil(() => !scene.Screen.ActiveSelf);
+
+        var lines = t.Log.Lines.ToList();
+        var modules = lines.IndexOf(MODULES_PHASE_LINE);
+        Assert.InRange(modules, 0, lines.IndexOf(BUNDLE_LOAD_LINE) - 1);
+        Assert.Equal(enableMember.Length == 0 ? 1 : 0, t.Log.Count("找不到客户端配置（client.json）中 key:enable"));
+        Assert.Equal("untouched", HotUpdateConfig.Instance.CurrentVersion);
+        Assert.False(server.WasContacted);
+        Assert.False(scene.BoxShown);
+    }
+
+    [Fact]
+    public void Startup_runs_a_tenth_of_a_second_after_the_start()
+    {
+        using var t = new TestPlayer();
+        WritePackage(t, """{"enable":false}""");
+        var scene = new LauncherScene();
+        var boot = LauncherScene.AddBoot<FailingBoot>();
+
+        t.Frames(6);
+        Assert.Equal(0, boot.Startups);
+        t.RunUntil(() => boot.Startups == 1);
+        Assert.InRange(t.Clock.RealTimeSinceStartup, 0.1, 0.1 + 3.0 / 60);
+    }
+
+    [Theory]
+    [InlineData(HUErrorCode.E_OK)]
+    [InlineData(HUErrorCode.E_HTTP_HEADER_FAIL)]
+    public void A_failed_step_is_shown_by_every_gate_around_it_and_a_retry_starts_afresh(int code)
+    {
+        using var t = new TestPlayer();
+        WritePackage(t, """{"enable":false}""");
+        var scene = new LauncherScene();
+        var boot = LauncherScene.AddBoot<FailingBoot>(b => b.FailCode = code);
+        var errorLine = "【热更新错误】：" + boot.FailText;
+
+        t.RunUntil(() => scene.BoxShown);
+        t.Frames(3);
+
+        Assert.Equal(2, t.Log.LinesAt(LogLevel.Error).Count(l => l == errorLine));
+        Assert.Equal(0, boot.LaterSteps);
+        Assert.Equal("提示", scene.UI.MsgBoxTitle.text);
+        Assert.Equal(boot.FailText, scene.UI.MsgBoxCotnent.text);
+        Assert.Equal("重试", scene.ButtonText(0));
+        Assert.Equal(new[] { true, false, false }, Enumerable.Range(0, 3).Select(scene.ButtonShown));
+
+        scene.Button(0).Click();
+
+        Assert.False(scene.BoxShown);
+        Assert.Equal(2, boot.Startups);
+        t.RunUntil(() => scene.BoxShown);
+        t.Frames(3);
+        Assert.Equal(new (string?, int)[] { ("", 0), ("", 0) }, boot.StepEntries);
+        Assert.Equal(4, t.Log.Count(errorLine));
+        Assert.Equal(0, boot.LaterSteps);
+    }
+
+    public static TheoryData<string?, string?> DownloadPages => new()
+    {
+        { "HTTP://Example.COM", "http://example.com/" },
+        { "https://example.com/新 包?v=1", "https://example.com/%E6%96%B0%20%E5%8C%85?v=1" },
+        { null, null },
+        { "", null },
+        { "download page", null },
+        { "file:///etc/passwd", null },
+        { "/usr/bin/xterm", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(DownloadPages))]
+    public void A_package_too_old_offers_the_download_page_then_boots_again(string? url, string? opened)
+    {
+        using var t = new TestPlayer();
+        WritePackage(t, """{"enable":false}""");
+        HotUpdateConfig.Instance.RemoteCfg = new OrderedDictionary<string, JsonNode?>();
+        if (url != null)
+            HotUpdateConfig.Instance.RemoteCfg["web_download_url"] = url;
+        var scene = new LauncherScene();
+        var boot = LauncherScene.AddBoot<FailingBoot>(b => b.FailCode = HUErrorCode.E_VERSION_LOW);
+
+        t.RunUntil(() => scene.BoxShown);
+        t.Frames(3);
+
+        var error = "【热更新错误】：" + boot.FailText;
+        var download = "DoDownloadApkFromWeb() url = " + url;
+        var protocol = t.Log.LinesAt(LogLevel.Error).Where(l => l == error || l.StartsWith("DoDownloadApkFromWeb", StringComparison.Ordinal));
+        Assert.Equal(new[] { error, download, error, download }, protocol);
+        Assert.Equal("提示", scene.UI.MsgBoxTitle.text);
+        Assert.Equal(PROMPT, scene.UI.MsgBoxCotnent.text);
+        Assert.Equal("跳转", scene.ButtonText(0));
+        Assert.Equal(new[] { true, false, false }, Enumerable.Range(0, 3).Select(scene.ButtonShown));
+
+        scene.Button(0).Click();
+
+        Assert.Equal(opened == null ? Array.Empty<string>() : new[] { opened }, t.OpenedUrls);
+        Assert.False(scene.BoxShown);
+        Assert.Equal(2, boot.Startups);
+        t.RunUntil(() => scene.BoxShown);
+        Assert.Equal(PROMPT, scene.UI.MsgBoxCotnent.text);
+    }
+
+    [Fact]
+    public void ResetGame_destroys_the_game_boot_object_and_boots_again()
+    {
+        using var t = new TestPlayer();
+        WritePackage(t, """{"enable":false}""");
+        t.WritePackage(GAME_BOOT_BUNDLE, BootFixture.Bundle(GAME_BOOT_ASSET));
+        var scene = new LauncherScene();
+        var boot = LauncherScene.AddBoot<IdleBoot>();
+        var phase = boot.StartRoutine(boot.LoadGameBoot());
+        t.RunUntil(() => phase.IsDone);
+        var first = boot.GameBoot;
+
+        boot.ResetGame();
+        t.RunUntil(() => t.Log.Count("加载游戏层GameBoot预制完成") == 2);
+
+        Assert.True(first != null && !SceneObject.Exists(first));
+        Assert.True(SceneObject.Exists(boot.GameBoot));
+        Assert.Single(t.Player.Roots, r => r.Name == "GameBoot");
+        Assert.Contains(MODULES_PHASE_LINE, t.Log.Lines);
+    }
+}

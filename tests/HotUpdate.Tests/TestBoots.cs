@@ -1,0 +1,61 @@
+using System.Collections;
+using Engine;
+using HotUpdateEx;
+
+namespace HotUpdate.Tests;
+
+/// <summary>
+/// A boot whose game-boot phase runs a failing step and a later step through gates of its own, the way
+/// the environment phase runs its steps; it records what each step saw and how often the boot started.
+/// </summary>
+internal sealed class FailingBoot : HotUpdateBoot
+{
+    public string FailText = "获取远程配置失败";
+    public int FailCode;
+
+    public List<(string? Message, int Code)> StepEntries { get; } = new();
+
+    public int LaterSteps { get; private set; }
+
+    public int Startups { get; private set; }
+
+    public override IEnumerator Startup()
+    {
+        Startups++;
+        return base.Startup();
+    }
+
+    public override IEnumerator LoadGameBoot()
+    {
+        yield return StepCall(FailingStep);
+        yield return StepCall(LaterStep);
+    }
+
+    private IEnumerator FailingStep()
+    {
+        StepEntries.Add((m_ErrorMessage, m_ErrorCode));
+        // The failure arrives a frame later, as the answer of a request would.
+        yield return null;
+        m_ErrorCode = FailCode;
+        m_ErrorMessage = FailText;
+    }
+
+    private IEnumerator LaterStep()
+    {
+        LaterSteps++;
+        yield break;
+    }
+}
+
+/// <summary>A boot that does not start by itself, so that a test runs its phases one by one.</summary>
+internal sealed class IdleBoot : HotUpdateBoot
+{
+    public SceneObject? GameBoot => m_GameBoot;
+
+    public override IEnumerator? OnStart() => null;
+}
+
+internal sealed class ObservedBootEx : HotUpdateBootEx
+{
+    public SceneObject? GameBoot => m_GameBoot;
+}
