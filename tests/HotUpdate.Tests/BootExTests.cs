@@ -77,4 +77,22 @@ public class BootExTests
         Assert.Equal(LAUNCHER_COPY, boot.GameBoot?.Name);
         Assert.Null(t.Player.FindRoot("GameBoot"));
     }
+
+    [Fact]
+    public void With_hot_update_a_remote_failure_shows_the_retry_box_and_starts_nothing()
+    {
+        using var t = new TestPlayer();
+        WritePackage(t, "{\"enable\":true,\"remote_url\":\"" + TestHttpServer.RefusedUrl("remote_config.dis") + "\"}");
+        var scene = new LauncherScene();
+        var boot = StartBootEx(t, disableHotUpdate: false);
+
+        t.RunUntilReal(() => scene.BoxShown, TimeSpan.FromSeconds(30));
+        t.Frames(3);
+
+        Assert.Equal(60, AppInfo.TargetFrameRate);
+        Assert.Equal("重试", scene.ButtonText(0));
+        Assert.DoesNotContain(MODULES_PHASE_LINE, t.Log.Lines);
+        Assert.Null(boot.GameBoot);
+        Assert.True(scene.Screen.ActiveSelf);
+    }
 }

@@ -61,6 +61,40 @@ public class BootTests
     }
 
     [Fact]
+    public void With_enable_true_the_environment_phase_runs_before_the_code_modules_and_the_game_boot()
+    {
+        using var server = new TestHttpServer();
+        using var t = new TestPlayer();
+        server.WriteFile("version.dis", "1.0.0\n1.0.1\n");
+        var remoteCfg = server.WriteFile("remote_config.dis", $$"""{"download_patch_url":"{{server.Url("patch")}}","download_version_url":"{{server.Url("version.dis")}}"}""");
+        WritePackage(t, "{\"enable\":true,\"remote_url\":\"" + remoteCfg + "\"}");
+        t.WritePackage(GAME_BOOT_BUNDLE, BootFixture.Bundle(GAME_BOOT_ASSET));
+        int? versionRequestsAtModules = null;
+        void OnLog(string text, string stack, LogLevel level)
+        {
+            if (LogRecorder.StripPrefix(text) == MODULES_PHASE_LINE)
+                versionRequestsAtModules = server.RequestCount("version.dis");
+        }
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            var scene = new LauncherScene();
+            LauncherScene.AddBoot<HotUpdateBoot>();
+
+            t.RunUntilReal(() => !scene.Screen.ActiveSelf, TimeSpan.FromSeconds(30));
+
+            Assert.Equal(1, versionRequestsAtModules);
+            Assert.Equal("1.0.1", HotUpdateConfig.Instance.RemoteVersion);
+            Assert.NotNull(t.Player.FindRoot("GameBoot"));
+            Assert.False(scene.BoxShown);
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= OnLog;
+        }
+    }
+
+    [Fact]
     public void Startup_runs_a_tenth_of_a_second_after_the_start()
     {
         using var t = new TestPlayer();
