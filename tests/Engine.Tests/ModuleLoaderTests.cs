@@ -14,13 +14,23 @@ public sealed class ModuleLoaderTests : IDisposable
     private static byte[] Image(string module) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "TestModules", module + ".dll"));
 
     /// <summary>A valid assembly image of a name that nothing in the process carries.</summary>
-    private static byte[] ForeignImage()
+    private static byte[] ForeignImage(string culture = "")
     {
-        var builder = new PersistedAssemblyBuilder(new AssemblyName("Foreign" + Guid.NewGuid().ToString("N")), typeof(object).Assembly);
+        var name = new AssemblyName("Foreign" + Guid.NewGuid().ToString("N")) { CultureName = culture };
+        var builder = new PersistedAssemblyBuilder(name, typeof(object).Assembly);
         builder.DefineDynamicModule("Foreign").DefineType("Foreign.Empty", TypeAttributes.Public).CreateType();
         using var stream = new MemoryStream();
         builder.Save(stream);
         return stream.ToArray();
+    }
+
+    /// <summary>An image that the runtime would load, and whose every GetName afterwards throws.</summary>
+    private static byte[] DamagedCultureImage()
+    {
+        var image = ForeignImage("en-US");
+        var at = image.AsSpan().IndexOf("en-US\0"u8);
+        "e!-US"u8.CopyTo(image.AsSpan(at));
+        return image;
     }
 
     [Fact]
@@ -72,7 +82,7 @@ public sealed class ModuleLoaderTests : IDisposable
         Assert.Same(first, CodeModules.Load(Image("ModA")));
     }
 
-    public static TheoryData<string> NoModuleImages => new() { "empty", "text", "truncated", "player assembly" };
+    public static TheoryData<string> NoModuleImages => new() { "empty", "text", "truncated", "damaged culture", "player assembly" };
 
     [Theory]
     [MemberData(nameof(NoModuleImages))]
@@ -83,10 +93,12 @@ public sealed class ModuleLoaderTests : IDisposable
             "empty" => [],
             "text" => "{ \"not\": \"an assembly\" }"u8.ToArray(),
             "truncated" => Image("ModComp")[..600],
+            "damaged culture" => DamagedCultureImage(),
             _ => File.ReadAllBytes(typeof(Component).Assembly.Location),
         };
 
         Assert.Null(CodeModules.Load(image));
+        Assert.NotNull(CodeModules.Load(Image("ModA")));
         Assert.Contains(m_Test.Log.LinesAt(LogLevel.Warning), l => l.StartsWith("code module not loaded: ", StringComparison.Ordinal));
     }
 

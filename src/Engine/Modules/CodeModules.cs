@@ -12,6 +12,7 @@ public static class CodeModules
     private static readonly object s_Lock = new();
     private static readonly AssemblyLoadContext s_PlayerContext = AssemblyLoadContext.GetLoadContext(typeof(CodeModules).Assembly) ?? AssemblyLoadContext.Default;
     private static readonly ModuleLoadContext s_Context = new(s_PlayerContext);
+    private static readonly Dictionary<string, Assembly> s_Modules = new(StringComparer.OrdinalIgnoreCase);
     private static readonly HashSet<string> s_Metadata = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
@@ -25,7 +26,7 @@ public static class CodeModules
             return Refuse("the image is not a managed assembly");
         lock (s_Lock)
         {
-            var assembly = s_Context.FindLoaded(info.Name);
+            s_Modules.TryGetValue(info.Name, out var assembly);
             if (assembly != null && assembly.ManifestModule.ModuleVersionId != info.Mvid)
                 return Refuse($"another build of module {info.Name} is loaded already");
             if (assembly == null && IsPlayerAssembly(info.Name))
@@ -36,10 +37,12 @@ public static class CodeModules
                 {
                     assembly = s_Context.LoadFromStream(new MemoryStream(image, writable: false));
                 }
-                catch (Exception ex) when (ex is BadImageFormatException or FileLoadException)
+                // Beside bad images and load failures, a damaged strong name throws a security exception.
+                catch (Exception ex) when (ex is BadImageFormatException or FileLoadException or System.Security.SecurityException)
                 {
                     return Refuse($"module {info.Name} cannot be loaded: {ex.Message}");
                 }
+                s_Modules[info.Name] = assembly;
             }
             TypeRegistry.AddModule(assembly);
             return assembly;
@@ -56,7 +59,7 @@ public static class CodeModules
         lock (s_Lock)
         {
             // A module loaded from its image has its metadata already: only the player's assemblies lack them.
-            if (s_Context.FindLoaded(info.Name) != null)
+            if (s_Modules.ContainsKey(info.Name))
                 return MetadataResult.HOMOLOGOUS_ONLY_SUPPORT_AOT_ASSEMBLY;
             if (!IsPlayerAssembly(info.Name))
                 return MetadataResult.AOT_ASSEMBLY_NOT_FIND;

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 
@@ -6,7 +7,7 @@ namespace Engine.Modules;
 /// <summary>Identity of a managed assembly image, read without loading it.</summary>
 internal readonly record struct ModuleImage(string Name, Guid Mvid)
 {
-    /// <summary>Null when the bytes are not a managed assembly (a module without manifest counts as none).</summary>
+    /// <summary>Null when the bytes are not a managed assembly with a valid identity (a module without manifest counts as none).</summary>
     public static ModuleImage? Read(byte[] image)
     {
         try
@@ -17,11 +18,13 @@ internal readonly record struct ModuleImage(string Name, Guid Mvid)
             var metadata = pe.GetMetadataReader();
             if (!metadata.IsAssembly)
                 return null;
-            var name = metadata.GetString(metadata.GetAssemblyDefinition().Name);
+            // The whole identity, culture included: an assembly loaded with a bad one throws from every GetName.
+            AssemblyName identity = metadata.GetAssemblyDefinition().GetAssemblyName();
             var mvid = metadata.GetGuid(metadata.GetModuleDefinition().Mvid);
-            return new ModuleImage(name, mvid);
+            return identity.Name is { Length: > 0 } name ? new ModuleImage(name, mvid) : null;
         }
-        catch (BadImageFormatException)
+        // Damaged bytes fail in more ways than a bad image: overflows, unknown cultures, bad handles.
+        catch (Exception ex) when (ex is BadImageFormatException or OverflowException or ArgumentException or InvalidOperationException)
         {
             return null;
         }

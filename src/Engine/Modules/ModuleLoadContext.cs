@@ -17,9 +17,6 @@ internal sealed class ModuleLoadContext : AssemblyLoadContext
         m_PlayerContext = playerContext;
     }
 
-    public Assembly? FindLoaded(string name)
-        => Assemblies.FirstOrDefault(a => string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase));
-
     // The default context would load a second engine from disk when the player runs in a context of its
     // own (a test host, a plugin host): module components would then derive from a Component the player
     // does not know.
