@@ -69,7 +69,7 @@ public partial class HotUpdateBoot
             return;
         }
         _dllRefs = refs;
-        foreach (var name in _dllRefs.Keys.ToList())
+        foreach (var name in _dllRefs.Keys)
             LoadDll(name, false);
     }
 
