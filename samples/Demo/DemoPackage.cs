@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using Engine;
 
 namespace Demo;
@@ -26,15 +27,16 @@ public static class DemoPackage
     /// <summary>
     /// Writes the package into <paramref name="folder"/>, replacing what was there, from the launcher
     /// scenes in LauncherPackage/ and the module images in GameModules/ under <paramref name="sourceFolder"/>.
+    /// With <paramref name="remoteUrl"/> the launcher runs its remote checks against that remote configuration.
     /// </summary>
-    public static void Build(string folder, string sourceFolder)
+    public static void Build(string folder, string sourceFolder, string? remoteUrl = null)
     {
         if (Directory.Exists(folder))
             Directory.Delete(folder, true);
         CopyTree(Path.Combine(sourceFolder, "LauncherPackage"), folder);
 
         var modules = s_Modules.Select(m => (Name: m, Image: File.ReadAllBytes(Path.Combine(sourceFolder, "GameModules", m + ".dll")))).ToList();
-        Write(folder, "client.json", """{ "enable": false }""");
+        Write(folder, "client.json", remoteUrl == null ? """{ "enable": false }""" : JsonSerializer.Serialize(new { enable = true, remote_url = remoteUrl }));
         Write(folder, "version.txt", VERSION);
         Write(folder, "build_info.txt", BuildId(modules.Select(m => m.Image)));
         Write(folder, "DLL/HotUpdateDlls.txt", DLL_LIST);

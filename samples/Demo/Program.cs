@@ -10,15 +10,18 @@ namespace Demo;
 /// </summary>
 internal static class Program
 {
-    public const string USAGE = "usage: Demo [--root DIR] [player options]\n  --root DIR   where the package and the persistent data folder go (default: demo/ beside the demo)";
+    public const string USAGE = "usage: Demo [--root DIR] [--remote-url URL] [player options]\n  --root DIR   where the package and the persistent data folder go (default: demo/ beside the demo)\n  --remote-url URL   turn the remote checks on, with the remote configuration at URL";
 
     public static int Main(string[] args)
     {
         var root = Path.Combine(AppContext.BaseDirectory, "demo");
+        string? remoteUrl = null;
         var playerArgs = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] != "--root")
+            if (args[i] == "--remote-url" && i + 1 < args.Length)
+                remoteUrl = args[++i];
+            else if (args[i] != "--root")
                 playerArgs.Add(args[i]);
             else if (++i < args.Length)
                 root = args[i];
@@ -32,7 +35,7 @@ internal static class Program
 
         var package = Path.GetFullPath(Path.Combine(root, "package"));
         var data = Path.GetFullPath(Path.Combine(root, "persistent"));
-        DemoPackage.Build(package, AppContext.BaseDirectory);
+        DemoPackage.Build(package, AppContext.BaseDirectory, remoteUrl);
         Console.WriteLine($"demo: package {package}, data {data}");
         return RunPlayer(["--package", package, "--data", data, .. playerArgs]);
     }
