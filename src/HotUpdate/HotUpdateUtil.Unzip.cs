@@ -168,8 +168,20 @@ public partial class HotUpdateUtil
         var folder = PathUtil.Normalize(Path.GetDirectoryName(destination) ?? "");
         if (folder.Length > 0 && !Directory.Exists(folder))
             PathUtil.CreateDirectoryRecursively(folder);
-        using var file = new FileStream(destination, FileMode.Create, FileAccess.ReadWrite);
+        using var file = CreateOrTruncate(destination);
         return zip.ExportFile(name, file);
+    }
+
+    /// <summary>
+    /// Opens the file for reading and writing, emptied. A new file is not truncated: ext4 takes a truncate
+    /// as a file being replaced and flushes it to disk on close, which made unpacking many files slow.
+    /// </summary>
+    private static FileStream CreateOrTruncate(string path)
+    {
+        var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite);
+        if (file.Length > 0)
+            file.SetLength(0);
+        return file;
     }
 
     private static void RefuseOutsideName(string name)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Zip;
 using SharpZipFile = ICSharpCode.SharpZipLib.Zip.ZipFile;
@@ -14,6 +15,10 @@ public partial class ZipFile : IDisposable
     private const int EXPORT_BUFFER_SIZE = 131072;
 
     private readonly SharpZipFile internalZipFile;
+
+    // Entry index by name, built on the first lookup and dropped by every update: an unpack looks up each
+    // of its n entries, and a scan per lookup made that n² name comparisons.
+    private Dictionary<string, int>? m_IndexByName;
 
     /// <summary>Opens the archive at <paramref name="path"/>; creates an empty one there when it is missing and <paramref name="autoCreate"/> is set.</summary>
     public ZipFile(string path, bool autoCreate = false)
@@ -52,6 +57,7 @@ public partial class ZipFile : IDisposable
 
     public void Dispose()
     {
+        m_IndexByName = null;
         internalZipFile.Close();
         GC.SuppressFinalize(this);
     }
@@ -82,7 +88,15 @@ public partial class ZipFile : IDisposable
         var index = FindEntry(fileName);
         if (index == -1)
             return false;
-        CopyEntry(internalZipFile[index], stream, new byte[EXPORT_BUFFER_SIZE]);
+        var buffer = ArrayPool<byte>.Shared.Rent(EXPORT_BUFFER_SIZE);
+        try
+        {
+            CopyEntry(internalZipFile[index], stream, new ArraySegment<byte>(buffer, 0, EXPORT_BUFFER_SIZE));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
         return true;
     }
 
@@ -183,6 +197,7 @@ public partial class ZipFile : IDisposable
 
     private void BeginUpdate()
     {
+        m_IndexByName = null;
         // An in-memory archive is otherwise rewritten in place: the caller's bytes would change, and a
         // write failing half-way would leave them broken. Build the new content aside instead.
         if (Name == null)
@@ -192,7 +207,20 @@ public partial class ZipFile : IDisposable
     }
 
     /// <summary>Index of the entry of this name, case ignored, after dropping a root and leading '/' and reading '\' as '/'; -1 when none.</summary>
-    private int FindEntry(string name) => internalZipFile.FindEntry(ZipEntry.CleanName(name), true);
+    private int FindEntry(string name)
+    {
+        m_IndexByName ??= IndexByName();
+        return m_IndexByName.TryGetValue(ZipEntry.CleanName(name), out var index) ? index : -1;
+    }
+
+    // The reader's own lookup matches the first entry whose name is equal ignoring case, ordinally.
+    private Dictionary<string, int> IndexByName()
+    {
+        var index = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        foreach (ZipEntry entry in internalZipFile)
+            index.TryAdd(entry.Name, (int)entry.ZipFileIndex);
+        return index;
+    }
 
     private ZipEntryInfo? FindEntryInfo(string name)
     {
@@ -205,17 +233,18 @@ public partial class ZipFile : IDisposable
     /// the reader alone trusts the recorded sizes, so a damaged or forged archive would otherwise hand out
     /// cut or overlong content as if it were whole.
     /// </summary>
-    private void CopyEntry(ZipEntry entry, Stream output, byte[] buffer)
+    private void CopyEntry(ZipEntry entry, Stream output, ArraySegment<byte> buffer)
     {
         using var input = internalZipFile.GetInputStream(entry);
         var crc = new Crc32();
         long length = 0;
         int read;
-        while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+        while ((read = input.Read(buffer)) > 0)
         {
-            crc.Update(new ArraySegment<byte>(buffer, 0, read));
+            var chunk = buffer[..read];
+            crc.Update(chunk);
             length += read;
-            output.Write(buffer, 0, read);
+            output.Write(chunk);
         }
         if (length != entry.Size)
             throw new ZipException($"Entry '{entry.Name}' holds {length} bytes, the archive records {entry.Size}");
