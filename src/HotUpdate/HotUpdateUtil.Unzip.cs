@@ -38,9 +38,9 @@ public partial class HotUpdateUtil
         if (ret)
         {
             var lastTime = GameTime.RealTimeSinceStartup;
-            // Entries are exported by name, and names are looked up ignoring case: a second entry of the
-            // same name would be written with the first one's content.
-            var written = new HashSet<string>(StringComparer.InvariantCultureIgnoreCase);
+            // Entries are exported by name, and the lookup ignores case and reads '\' as '/': a second entry
+            // of the same name by that measure would be written with the first one's content.
+            var written = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
             for (var i = 0; i < files.Count; i++)
             {
                 try
@@ -162,7 +162,7 @@ public partial class HotUpdateUtil
     private static bool ExportEntry(ZipFile zip, string name, string saveDir, HashSet<string> written)
     {
         RefuseOutsideName(name);
-        if (!written.Add(name))
+        if (!written.Add(name.Replace('\\', '/')))
             throw new InvalidDataException($"entry '{name}' has the name of an earlier entry (case ignored)");
         var destination = Path.Combine(saveDir, name);
         var folder = PathUtil.Normalize(Path.GetDirectoryName(destination) ?? "");

@@ -143,18 +143,21 @@ public class UnzipTests : IDisposable
         Assert.Equal(["first.txt"], Directory.GetFileSystemEntries(Target).Select(Path.GetFileName));
     }
 
-    [Fact]
-    public void Two_entries_differing_only_in_case_fail_instead_of_copying_the_first_into_both()
+    [Theory]
+    [InlineData("A.txt", "a.txt")]
+    [InlineData("a/b.txt", "a\\b.txt")]
+    [InlineData("dir/x.txt", "DIR\\X.TXT")]
+    public void A_second_entry_of_the_same_lookup_name_fails_instead_of_getting_the_first_ones_content(string first, string second)
     {
-        var zip = MakeZip("case.zip", ("A.txt", "upper"), ("a.txt", "lower"));
+        var zip = MakeZip("case.zip", (first, "first"), (second, "second"));
         bool? result = null;
 
         Run(HotUpdateUtil.DecompressInCo(zip, Target, ok => result = ok, null));
 
         Assert.False(result);
-        Assert.Equal($"DecompressInCo{zip} error:entry 'a.txt' has the name of an earlier entry (case ignored)", Assert.Single(m_Player.Log.LinesAt(LogLevel.Error)));
-        Assert.Equal("upper", File.ReadAllText(Target + "/A.txt"));
-        Assert.False(File.Exists(Target + "/a.txt") && File.ReadAllText(Target + "/a.txt") == "upper");
+        Assert.Equal($"DecompressInCo{zip} error:entry '{second}' has the name of an earlier entry (case ignored)", Assert.Single(m_Player.Log.LinesAt(LogLevel.Error)));
+        Assert.Equal("first", File.ReadAllText(Target + "/" + first));
+        Assert.DoesNotContain(Directory.GetFiles(Target, "*", SearchOption.AllDirectories), f => f != Path.GetFullPath(Target + "/" + first) && File.ReadAllText(f) == "first");
     }
 
     [Fact]

@@ -43,6 +43,16 @@ public class LookupTests
         Assert.Equal(target.Length, target.Position);
     }
 
+    [Theory]
+    [InlineData("\u01c6.txt", true)]
+    [InlineData("\u01c4.TXT", true)]
+    [InlineData("ab.txt", false)]
+    public void CaseIsIgnoredCharacterByCharacterWithoutCultureRules(string name, bool found)
+    {
+        using var zip = new ZipFile(Archives.Build(("\u01c5.txt", "titlecase"), ("a\u00adb.txt", "soft hyphen")));
+        Assert.Equal(found, zip.ReadFile(name) != null);
+    }
+
     [Fact]
     public void ReadFileByIndex()
     {

@@ -83,6 +83,18 @@ public class WriteTests
     }
 
     [Fact]
+    public void LookupsFollowEveryChange()
+    {
+        using var zip = new ZipFile(Archives.Build(("a.txt", "one"), ("b.txt", "two")));
+        Assert.Equal("two", Text(zip, "b.txt"));
+        zip.DeleteFile("a.txt");
+        Assert.Equal("two", Text(zip, "b.txt"));
+        Assert.Null(zip.ReadFile("a.txt"));
+        zip.WriteFile("a.txt", "back", Encoding.UTF8);
+        Assert.Equal("back", Text(zip, "A.TXT"));
+    }
+
+    [Fact]
     public void EachWriteIsOnDiskWhenItReturns()
     {
         using var temp = new TempFolder();
