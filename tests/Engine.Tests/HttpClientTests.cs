@@ -135,7 +135,8 @@ public sealed class HttpClientTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
 
         using var request = HttpRequest.GetToFile(url, target).Send();
-        m_Test.RunUntilReal(() => request.Progress > 0, TimeSpan.FromSeconds(10));
+        // The 4,000 bytes may come in several reads; the server sends no more after them.
+        m_Test.RunUntilReal(() => request.Progress >= 0.4f, TimeSpan.FromSeconds(10));
 
         Assert.Equal(0.4f, request.Progress);
         Assert.False(request.IsDone);
