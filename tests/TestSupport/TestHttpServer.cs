@@ -185,7 +185,11 @@ public sealed class TestHttpServer : IDisposable
         await CopyAsync(stream, response.Body, Math.Min(count, cut ?? count), gone);
         await response.Body.FlushAsync(gone);
         if (fault.DropAfter != null)
+        {
+            // An abort discards output still queued in the server, so let the cut-off part reach the client first.
+            await Task.Delay(150, gone);
             context.Abort();
+        }
         else if (fault.StallAfter != null)
             await Task.Delay(Timeout.Infinite, gone);
     }
