@@ -19,18 +19,21 @@ internal static class Program
         var playerArgs = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--remote-url" && i + 1 < args.Length)
-                remoteUrl = args[++i];
-            else if (args[i] != "--root")
-                playerArgs.Add(args[i]);
-            else if (++i < args.Length)
-                root = args[i];
-            else
+            if (args[i] is not ("--root" or "--remote-url"))
             {
-                Console.Error.WriteLine("demo: --root needs a value");
+                playerArgs.Add(args[i]);
+                continue;
+            }
+            if (i + 1 >= args.Length)
+            {
+                Console.Error.WriteLine($"demo: {args[i]} needs a value");
                 Console.Error.WriteLine(USAGE);
                 return 2;
             }
+            if (args[i] == "--root")
+                root = args[++i];
+            else
+                remoteUrl = args[++i];
         }
 
         var package = Path.GetFullPath(Path.Combine(root, "package"));
