@@ -29,7 +29,7 @@ internal sealed class DesktopWindow : IDisposable
     public static DesktopWindow? Open(Engine.Player player)
     {
         var size = player.Roots.Select(r => r.Rect).FirstOrDefault(r => r.Width > 0 && r.Height > 0);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Attach();
         Raylib.InitWindow(size.Width > 0 ? (int)size.Width : DEFAULT_WIDTH, size.Height > 0 ? (int)size.Height : DEFAULT_HEIGHT, player.Options.ProductName);
         if (Raylib.IsWindowReady())
             return new DesktopWindow(player);

@@ -110,7 +110,7 @@ internal sealed class FontCache : IDisposable
         {
             Unload();
             var codePoints = CodePoints.ToArray();
-            Fonts = faces.Select(f => Raylib.LoadFontFromMemory(".ttf", f.Data, size, codePoints, codePoints.Length)).ToArray();
+            Fonts = faces.Select(f => FontAtlas.Load(f.Data, size, codePoints)).ToArray();
             foreach (var cp in codePoints)
             {
                 for (var face = 0; face < Fonts.Length; face++)
