@@ -146,6 +146,87 @@ public class ConfigTests
         Assert.StartsWith("InitVersions Failed, [PackageData/client.json] is not a JSON object: ", error);
     }
 
+    public enum Failure { NoClientJson, NoClientJsonNorPlatformId, PlatformWithoutId, ClientJsonNoObject, NoVersionFile, EmptyVersionFile }
+
+    // Each failure stops where it is met: what was read before keeps its new value, nothing after it is read or written.
+    [Theory]
+    [InlineData(Failure.NoClientJson, "InitVersions Failed, can't find [PackageData/client.json]", "new empty", true, false)]
+    [InlineData(Failure.NoClientJsonNorPlatformId, "InitVersions Failed, can't find [PackageData/client.json]", "new empty", true, false)]
+    [InlineData(Failure.PlatformWithoutId, "platform error : LinuxPlayer", "same", true, false)]
+    [InlineData(Failure.ClientJsonNoObject, "InitVersions Failed, [PackageData/client.json] is not a JSON object: ", "new empty", false, false)]
+    [InlineData(Failure.NoVersionFile, "InitVersions Failed, can't find [PackageData/version.txt]", "packaged", false, true)]
+    [InlineData(Failure.EmptyVersionFile, "InitVersions Failed, [PackageData/version.txt] holds no line", "packaged", false, true)]
+    public void A_failure_keeps_the_fields_it_does_not_reach(Failure failure, string error, string clientCfg, bool cacheKept, bool persistVersionRead)
+    {
+        var platform = failure is Failure.PlatformWithoutId or Failure.NoClientJsonNorPlatformId ? PlayerPlatform.LinuxPlayer : PlayerPlatform.AndroidPlayer;
+        using var t = new TestPlayer(platform);
+        WriteUsablePackage(t);
+        t.WritePackage("build_info.txt", "b17");
+        t.WritePersist("version.txt", "1.0.4\n");
+        // An unreadable cache shows whether the cache was looked at: it is deleted when it is.
+        Settings.SetString(CACHE_KEY, "not json");
+        switch (failure)
+        {
+            case Failure.NoClientJson or Failure.NoClientJsonNorPlatformId:
+                File.Delete(t.PackageFolder + "/client.json");
+                break;
+            case Failure.ClientJsonNoObject:
+                t.WritePackage("client.json", "[]");
+                break;
+            case Failure.NoVersionFile:
+                File.Delete(t.PackageFolder + "/version.txt");
+                break;
+            case Failure.EmptyVersionFile:
+                t.WritePackage("version.txt", "");
+                break;
+        }
+        var before = Config.ClientCfg;
+        Config.StreamingVersion = Config.PersistVersion = Config.StreamingBuildId = Config.PersistBuildId = "kept";
+
+        Assert.False(Config.InitVersions());
+
+        Assert.StartsWith(error, Assert.Single(t.Log.LinesAt(LogLevel.Error)));
+        switch (clientCfg)
+        {
+            case "same":
+                Assert.Same(before, Config.ClientCfg);
+                break;
+            case "new empty":
+                Assert.NotSame(before, Config.ClientCfg);
+                Assert.Empty(Config.ClientCfg!);
+                break;
+            default:
+                Assert.Equal("cn01", Config.GetChannelNumber());
+                break;
+        }
+        Assert.Equal(cacheKept, Settings.HasKey(CACHE_KEY));
+        Assert.Equal(persistVersionRead ? "1.0.4" : "kept", Config.PersistVersion);
+        Assert.Equal("kept", Config.StreamingVersion);
+        Assert.Equal("kept", Config.StreamingBuildId);
+        Assert.Equal("kept", Config.PersistBuildId);
+        Assert.False(File.Exists(t.PersistPath("build_info.txt")));
+    }
+
+    [Fact]
+    public void An_unreadable_cache_leaves_the_configuration_in_memory()
+    {
+        using var t = new TestPlayer();
+        WriteUsablePackage(t);
+        Assert.True(Config.InitVersions());
+        var loaded = Config.ClientCfg;
+        t.WritePackage("client.json", "{\"channel\":\"changed\"}");
+        Settings.SetString(CACHE_KEY, "not json");
+        t.Log.Clear();
+
+        Assert.True(Config.InitVersions());
+
+        Assert.Same(loaded, Config.ClientCfg);
+        Assert.Equal("cn01", Config.GetChannelNumber());
+        Assert.False(Settings.HasKey(CACHE_KEY));
+        // The package is not read, so the line names the text the store held.
+        Assert.Equal(["缓存配置数据异常，将清空缓存使用原始数据", "InitVersions clent.json：not json"], t.Log.Lines.Take(2));
+    }
+
     [Fact]
     public void Member_order_and_value_kinds_are_kept()
     {
@@ -280,6 +361,8 @@ public class ConfigTests
     [InlineData(" 1.+2", "1.2 ", 0)]
     [InlineData("-1.0", "0.0", -1)]
     [InlineData("2147483647", "-2147483648", 1)]
+    // The walk ends at the first difference: later parts are not parsed.
+    [InlineData("1.0.x", "1.1.0", -1)]
     public void CompareVersion_compares_parts_as_integers(string v1, string v2, int expected)
     {
         Assert.Equal(expected, Config.CompareVersion(v1, v2));

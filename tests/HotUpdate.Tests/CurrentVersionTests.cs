@@ -19,6 +19,10 @@ public class CurrentVersionTests
     [InlineData("b1", "b1", "1.0", "0.0.0", "0.0.0", false)]
     [InlineData("b1", "b1", "1.0.0.0", "1.0.3", "1.0.3", false)]
     [InlineData("b2", "b1", "1.x", "1.0.3", "1.x", true)]
+    // Parts are integers: white space, a sign and leading zeros do not make them differ.
+    [InlineData("b1", "b1", " 1.01.+0", "1.1.0 ", "1.1.0 ", false)]
+    [InlineData("b1", "b1", "1.1.0", "1.01.-1", "1.1.0", true)]
+    [InlineData("b1", "b1", "1.0.x", "1.1.0", "1.1.0", false)]
     public void The_current_version_and_the_clearing_follow_build_ids_and_versions(
         string streamingBuildId, string persistBuildId, string streamingVersion, string persistVersion, string current, bool cleared)
     {

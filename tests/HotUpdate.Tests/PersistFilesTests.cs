@@ -182,6 +182,24 @@ public class PersistFilesTests
         ], t.Log.Lines.Where(l => l.StartsWith("[HotUpdate::")));
     }
 
+    [Theory]
+    [InlineData("Bundle/launcher.abpak")]
+    [InlineData("//Bundle/launcher.abpak")]
+    [InlineData("Bundle\\launcher.abpak")]
+    public void A_bundle_name_counts_relative_to_the_persistent_folder(string name)
+    {
+        using var t = new TestPlayer();
+        var p = t.PersistPath(BUNDLE);
+        SaveBundle(p, "persistent", null);
+        var result = new List<Bundle?>();
+
+        var routine = Run(HotUpdateUtil.LoadResPackInCo(name, result.Add, 0));
+        t.RunUntilReal(() => routine.IsDone, TimeSpan.FromSeconds(10));
+
+        Assert.Equal("persistent", Text(Assert.Single(result)));
+        Assert.Equal("[HotUpdate::LoadResPack] LoadResPack from " + p, t.Log.Lines[1]);
+    }
+
     [Fact]
     public void A_damaged_persistent_bundle_gives_way_to_the_packaged_one()
     {

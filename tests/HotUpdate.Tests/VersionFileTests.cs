@@ -18,6 +18,13 @@ public class VersionFileTests
         { "1.0.0\n1.0.1\r\r", "" },
         { "\n", "" },
         { " 1.0.1 \t", " 1.0.1 \t" },
+        { "\r\n", "" },
+        { "1.0.0\r\n1.0.1\r", "1.0.1" },
+        { "1.0.0\n\r1.0.1", "1.0.1" },
+        { "\uFEFF1.0.1\n", "1.0.1" },
+        // Only CR and LF end a line; the other Unicode line breaks are part of it.
+        { "1.0.0\u20281.0.1", "1.0.0\u20281.0.1" },
+        { "1.0.0\u00851.0.1\f", "1.0.0\u00851.0.1\f" },
     };
 
     [Theory]
