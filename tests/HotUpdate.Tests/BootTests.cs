@@ -14,6 +14,7 @@ public class BootTests
         { PlayerPlatform.AndroidPlayer, null, "1.0.0\n" },
         { PlayerPlatform.AndroidPlayer, "[1, 2]", "1.0.0\n" },
         { PlayerPlatform.AndroidPlayer, """{"enable":true}""", null },
+        { PlayerPlatform.AndroidPlayer, """{"enable":true}""", "" },
         { PlayerPlatform.LinuxPlayer, """{"enable":true}""", "1.0.0\n" },
     };
 
@@ -140,6 +141,23 @@ public class BootTests
         Assert.Equal(0, boot.LaterSteps);
     }
 
+    [Fact]
+    public void A_retry_leaves_the_failed_run_to_run_out_beside_the_new_one()
+    {
+        using var t = new TestPlayer();
+        WritePackage(t, """{"enable":false}""");
+        var scene = new LauncherScene();
+        var boot = LauncherScene.AddBoot<FailingBoot>(b => b.TailFrames = 5);
+        t.RunUntil(() => scene.BoxShown);
+
+        scene.Button(0).Click();
+
+        Assert.Equal(2, boot.Startups);
+        Assert.Equal(0, boot.RunsEnded);
+        t.RunUntil(() => boot.RunsEnded == 2);
+        Assert.Equal(0, boot.LaterSteps);
+    }
+
     public static TheoryData<string?, string?> DownloadPages => new()
     {
         { "HTTP://Example.COM", "http://example.com/" },
@@ -168,8 +186,9 @@ public class BootTests
 
         var error = "【热更新错误】：" + boot.FailText;
         var download = "DoDownloadApkFromWeb() url = " + url;
-        var protocol = t.Log.LinesAt(LogLevel.Error).Where(l => l == error || l.StartsWith("DoDownloadApkFromWeb", StringComparison.Ordinal));
-        Assert.Equal(new[] { error, download, error, download }, protocol);
+        // Each showing looks the page up, fills the box and then logs the address.
+        var showing = url == null ? new[] { error, "找不到远端配置中 key:web_download_url", download } : new[] { error, download };
+        Assert.Equal(showing.Concat(showing), t.Log.LinesAt(LogLevel.Error).SkipWhile(l => l != error));
         Assert.Equal("提示", scene.UI.MsgBoxTitle.text);
         Assert.Equal(PROMPT, scene.UI.MsgBoxCotnent.text);
         Assert.Equal("跳转", scene.ButtonText(0));

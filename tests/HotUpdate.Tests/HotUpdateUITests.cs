@@ -144,6 +144,8 @@ public class HotUpdateUITests
     [InlineData(1.6, 0.5f, "加载中.", "50%")]
     [InlineData(0.1, 0.999f, "加载中.", "99%")]
     [InlineData(0.1, 1f, "加载中.", "100%")]
+    // 0.29f × 100 is 29 in single precision but 28.999… in double precision.
+    [InlineData(0.1, 0.29f, "加载中.", "29%")]
     public void SetLoading_adds_dots_by_real_time_and_floors_the_percentage(double time, float progress, string tip, string percent)
     {
         using var t = new TestPlayer(frameStep: 0);
@@ -186,6 +188,21 @@ public class HotUpdateUITests
         Assert.False(routine.IsDone);
         t.Frames(1);
         Assert.True(routine.IsDone);
+    }
+
+    [Fact]
+    public void StepToEnd_prints_the_percentage_of_its_single_precision_value()
+    {
+        // A frame of 0.095 s takes the bar from 0 to 0.095f, whose percentage is 9.5 exactly in single
+        // precision (shown as 10%) and 9.4999… in double precision (9%).
+        using var t = new TestPlayer(frameStep: 0.095);
+        var scene = new LauncherScene();
+        t.Frames(1);
+
+        scene.UI.StartRoutine(StepToEnd());
+
+        Assert.Equal(0.095f, scene.UI.sliderLoadingProgress.value);
+        Assert.Equal("10%", scene.UI.textLoadingProgress.text);
     }
 
     [Fact]

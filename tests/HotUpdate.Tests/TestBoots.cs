@@ -17,18 +17,26 @@ internal sealed class FailingBoot : HotUpdateBoot
 
     public int LaterSteps { get; private set; }
 
+    /// <summary>Frames the phase still runs after its gates, outside of them.</summary>
+    public int TailFrames;
+
     public int Startups { get; private set; }
+
+    public int RunsEnded { get; private set; }
 
     public override IEnumerator Startup()
     {
         Startups++;
-        return base.Startup();
+        yield return base.Startup();
+        RunsEnded++;
     }
 
     public override IEnumerator LoadGameBoot()
     {
         yield return StepCall(FailingStep);
         yield return StepCall(LaterStep);
+        for (var i = 0; i < TailFrames; i++)
+            yield return null;
     }
 
     private IEnumerator FailingStep()
