@@ -121,7 +121,7 @@ public partial class HotUpdateConfig
     {
         try
         {
-            var request = new BlockingHttpRequest(url) { Timeout = 5000, AllowAutoRedirect = true };
+            var request = new BlockingHttpRequest(url) { Timeout = 5000 };
             using var response = request.GetResponse();
             return response.ContentLength;
         }

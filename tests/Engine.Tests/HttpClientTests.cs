@@ -274,18 +274,23 @@ public sealed class HttpClientTests : IDisposable
         Assert.Throws<NotSupportedException>(() => new BlockingHttpRequest("ftp://127.0.0.1/a"));
     }
 
+    // Null leaves the client's default, which follows.
     [Theory]
     [InlineData(false, 302)]
     [InlineData(true, 200)]
-    public void BlockingRequestFollowsRedirectsOnlyWhenAsked(bool follow, int status)
+    [InlineData(null, 200)]
+    public void BlockingRequestFollowsRedirectsUnlessTurnedOff(bool? follow, int status)
     {
         m_Server.WriteFile("real.bin", Bytes(10));
         m_Server.Fault("old.bin").RedirectTo = "/real.bin";
+        var request = new BlockingHttpRequest(m_Server.Url("old.bin"));
+        if (follow is { } value)
+            request.AllowAutoRedirect = value;
 
-        using var response = new BlockingHttpRequest(m_Server.Url("old.bin")) { AllowAutoRedirect = follow }.GetResponse();
+        using var response = request.GetResponse();
 
         Assert.Equal(status, response.StatusCode);
-        Assert.Equal(follow ? 1 : 0, m_Server.RequestCount("real.bin"));
+        Assert.Equal(status == 200 ? 1 : 0, m_Server.RequestCount("real.bin"));
     }
 
     [Fact]

@@ -248,6 +248,19 @@ public class RemoteConfigTests
     }
 
     [Fact]
+    public void FileSizeQueryGivesUpAfterItsTimeOut()
+    {
+        using var t = new TestPlayer();
+        using var server = new TestHttpServer();
+        var url = server.WriteFile("slow.zip", new byte[10]);
+        server.Fault("slow.zip").Delay = TimeSpan.FromSeconds(60);
+
+        Assert.Equal(-1, Config.GetFileSizeWithUrl(url));
+
+        Assert.Equal(["网络请求失败" + url + "\nThe operation has timed out."], t.Log.LinesAt(LogLevel.Error));
+    }
+
+    [Fact]
     public void FailedFileSizeQueriesAreLogged()
     {
         using var t = new TestPlayer();

@@ -139,6 +139,19 @@ public sealed class WebUtilTests : IDisposable
     }
 
     [Fact]
+    public void UrlExistsJudgesWhereARedirectLeads()
+    {
+        m_Server.WriteFile("patch.zip", new byte[100]);
+        m_Server.Fault("moved.zip").RedirectTo = "/patch.zip";
+        m_Server.Fault("gone.zip").RedirectTo = "/missing.zip";
+
+        Assert.True(WebUtil.HTTPUrlExists(m_Server.Url("moved.zip"), 1));
+        Assert.False(WebUtil.HTTPUrlExists(m_Server.Url("gone.zip"), 1));
+
+        Assert.Equal([m_Server.Url("gone.zip") + " doesn't exist: The remote server returned an error: (404) Not Found."], m_Test.Log.LinesAt(LogLevel.Warning));
+    }
+
+    [Fact]
     public void RefusedConnectionIsLoggedAsAWarning()
     {
         var url = TestHttpServer.RefusedUrl("patch.zip");

@@ -33,7 +33,7 @@ public sealed class BlockingHttpRequest
     /// <summary>Milliseconds each read of the response stream may wait; -1 waits for ever.</summary>
     public int ReadWriteTimeout { get; set; } = 300_000;
 
-    public bool AllowAutoRedirect { get; set; }
+    public bool AllowAutoRedirect { get; set; } = true;
 
     public bool KeepAlive { get; set; } = true;
 
