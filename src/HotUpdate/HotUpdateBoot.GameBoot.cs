@@ -51,7 +51,7 @@ public partial class HotUpdateBoot
         var template = bundle.LoadAsset<Template>(assetPath);
         if (template == null)
         {
-            // The bundle stays loaded: nothing was made from it that could still need it.
+            // The bundle stays loaded: it is released only once its object exists.
             SimpleLog.LogError("GameBoot load asset failed");
             return null;
         }

@@ -118,10 +118,11 @@ public partial class HotUpdateBoot : Component
 
     // The address comes from the remote configuration: only a web page is handed to the system's opener,
     // never a local file or another scheme that could start a program.
-    internal static bool TryGetWebUri(string url, [NotNullWhen(true)] out Uri? uri)
+    private static bool TryGetWebUri(string url, [NotNullWhen(true)] out Uri? uri)
         => Uri.TryCreate(url, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    // The failed run is left to run out: its remaining gates are closed.
+    // Runs are started as routine objects, so the stop by name stops none of them: the failed run is left
+    // to run out, its remaining gates being closed.
     private void Restart()
     {
         StopRoutine("Startup");
