@@ -1,5 +1,8 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
 using System.Runtime.Loader;
 using Engine.Modules;
 
@@ -30,6 +33,20 @@ public sealed class ModuleLoaderTests : IDisposable
         var image = ForeignImage("en-US");
         var at = image.AsSpan().IndexOf("en-US\0"u8);
         "e!-US"u8.CopyTo(image.AsSpan(at));
+        return image;
+    }
+
+    /// <summary>
+    /// An image whose string heap does not begin with the empty string: the runtime reads the culture from
+    /// there, where the metadata reader sees none, and every GetName of the loaded module would throw.
+    /// </summary>
+    private static byte[] DamagedStringHeapImage()
+    {
+        var image = ForeignImage();
+        int heap;
+        using (var pe = new PEReader(new MemoryStream(image, writable: false)))
+            heap = pe.PEHeaders.MetadataStartOffset + pe.GetMetadataReader().GetHeapMetadataOffset(HeapIndex.String);
+        image[heap] = 0xFF;
         return image;
     }
 
@@ -82,7 +99,7 @@ public sealed class ModuleLoaderTests : IDisposable
         Assert.Same(first, CodeModules.Load(Image("ModA")));
     }
 
-    public static TheoryData<string> NoModuleImages => new() { "empty", "text", "truncated", "damaged culture", "player assembly" };
+    public static TheoryData<string> NoModuleImages => new() { "empty", "text", "truncated", "damaged culture", "damaged string heap", "player assembly" };
 
     [Theory]
     [MemberData(nameof(NoModuleImages))]
@@ -94,10 +111,12 @@ public sealed class ModuleLoaderTests : IDisposable
             "text" => "{ \"not\": \"an assembly\" }"u8.ToArray(),
             "truncated" => Image("ModComp")[..600],
             "damaged culture" => DamagedCultureImage(),
+            "damaged string heap" => DamagedStringHeapImage(),
             _ => File.ReadAllBytes(typeof(Component).Assembly.Location),
         };
 
         Assert.Null(CodeModules.Load(image));
+        Assert.All(AppDomain.CurrentDomain.GetAssemblies(), a => Assert.NotNull(a.GetName().Name));
         Assert.NotNull(CodeModules.Load(Image("ModA")));
         Assert.Contains(m_Test.Log.LinesAt(LogLevel.Warning), l => l.StartsWith("code module not loaded: ", StringComparison.Ordinal));
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
@@ -19,7 +20,13 @@ internal readonly record struct ModuleImage(string Name, Guid Mvid)
             if (!metadata.IsAssembly)
                 return null;
             // The whole identity, culture included: an assembly loaded with a bad one throws from every GetName.
-            AssemblyName identity = metadata.GetAssemblyDefinition().GetAssemblyName();
+            var definition = metadata.GetAssemblyDefinition();
+            AssemblyName identity = definition.GetAssemblyName();
+            // The runtime reads the culture even from a nil handle, where a damaged heap holds a text that
+            // GetAssemblyName skips; check it as the runtime will.
+            var culture = metadata.GetString(definition.Culture);
+            if (culture.Length > 0)
+                CultureInfo.GetCultureInfo(culture);
             var mvid = metadata.GetGuid(metadata.GetModuleDefinition().Mvid);
             return identity.Name is { Length: > 0 } name ? new ModuleImage(name, mvid) : null;
         }
