@@ -11,8 +11,10 @@ public partial class HotUpdateBoot
     private const string DLL_LIST_FILE = "DLL/HotUpdateDlls.txt";
     private const string AOT_LIST_FILE = "DLL/AOTMetaAssemblyFiles.txt";
 
-    // Modules whose load has begun and not succeeded: the chain being loaded and every failed module.
-    private static readonly HashSet<string> _waitLoadDlls = new();
+    // Modules whose load has begun and not succeeded: the chain being loaded and every failed module. A list
+    // used as a set, because the loop line names them in the order their loads began; a HashSet reuses the
+    // slot of a removed name and would print a later module first.
+    private static readonly List<string> _waitLoadDlls = new();
     private static readonly HashSet<string> _LoadedDlls = new();
     private static OrderedDictionary<string, List<string>?> _dllRefs = new();
 
@@ -81,7 +83,8 @@ public partial class HotUpdateBoot
                 SimpleLog.Log("[HotUpdate::LoadDll] dll " + dll + " has already loaded");
             return false;
         }
-        _waitLoadDlls.Add(dll);
+        if (!_waitLoadDlls.Contains(dll))
+            _waitLoadDlls.Add(dll);
         if (_dllRefs.TryGetValue(dll, out var deps) && deps != null)
         {
             foreach (var dep in deps)

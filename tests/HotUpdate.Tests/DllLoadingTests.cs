@@ -21,8 +21,8 @@ public sealed class DllLoadingTests : IDisposable
     private static void ForgetModules()
     {
         var flags = BindingFlags.NonPublic | BindingFlags.Static;
-        ((HashSet<string>)typeof(HotUpdateBoot).GetField("_waitLoadDlls", flags)!.GetValue(null)!).Clear();
-        ((HashSet<string>)typeof(HotUpdateBoot).GetField("_LoadedDlls", flags)!.GetValue(null)!).Clear();
+        ((ICollection<string>)typeof(HotUpdateBoot).GetField("_waitLoadDlls", flags)!.GetValue(null)!).Clear();
+        ((ICollection<string>)typeof(HotUpdateBoot).GetField("_LoadedDlls", flags)!.GetValue(null)!).Clear();
         typeof(HotUpdateBoot).GetField("_dllRefs", flags)!.SetValue(null, new OrderedDictionary<string, List<string>?>());
     }
 
@@ -67,9 +67,12 @@ public sealed class DllLoadingTests : IDisposable
         // A loop is reported where it closes and skipped; every module of it still loads, innermost first.
         { """{ "A": ["B"], "B": ["A"] }""", "A,B", "", [LOOP + "A\n\tB", Load("B"), Loaded("B"), Load("A"), Loaded("A")] },
         { """{ "A": ["A"] }""", "A", "", [LOOP + "A", Load("A"), Loaded("A")] },
+        { """{ "A": ["B"], "B": ["C"], "C": ["A"] }""", "A,B,C", "", [LOOP + "A\n\tB\n\tC", Load("C"), Loaded("C"), Load("B"), Loaded("B"), Load("A"), Loaded("A")] },
         // A failed module stays waiting: its dependant reports it as a loop and loads anyway.
         { """{ "C": [], "D": ["C"] }""", "D", "", [Missing("C"), LOOP + "C\n\tD", Load("D"), Loaded("D")] },
         { """{ "C": [], "D": ["C"] }""", "D", "C", [Load("C"), "[HotUpdate::LoadDll] load C failed", LOOP + "C\n\tD", Load("D"), Loaded("D")] },
+        // The loop line names the waiting modules in the order their loads began, also after a module between them loaded.
+        { """{ "P": ["Q"], "Q": [], "R": ["Q"] }""", "P,R", "", [Missing("Q"), Load("P"), Loaded("P"), Missing("Q"), LOOP + "Q\n\tR", Load("R"), Loaded("R")] },
         // A dependency outside the map is a module without dependencies.
         { """{ "A": ["X"] }""", "A", "", [Missing("X"), Load("A"), Loaded("A")] },
         { """{ "A": ["X"] }""", "A,X", "", [Load("X"), Loaded("X"), Load("A"), Loaded("A")] },
