@@ -11,6 +11,9 @@ public partial class HotUpdateConfig
     private const string DEFAULT_CHANNEL = "default";
     private const string DEFAULT_CONFIG_NAME = "remote_config.dis";
 
+    // A member named twice would only throw later, when the object is first read.
+    private static readonly JsonDocumentOptions m_DetailJson = new() { AllowDuplicateProperties = false };
+
     private List<string>? m_RemoteVersions;
 
     /// <summary>The URLs of the remote configuration, in the order to try them; null when the client configuration gives none.</summary>
@@ -147,7 +150,7 @@ public partial class HotUpdateConfig
         {
             try
             {
-                if (JsonNode.Parse(text) is JsonObject detail)
+                if (JsonNode.Parse(text, documentOptions: m_DetailJson) is JsonObject detail)
                     return detail;
             }
             catch (JsonException)

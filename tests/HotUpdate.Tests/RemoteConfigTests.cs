@@ -47,6 +47,7 @@ public class RemoteConfigTests
         { """{"remote_url":null,"remote_detail":{"domains":["A"]}}""", PlayerPlatform.AndroidPlayer, null, [DOMAIN_BROKEN] },
         { """{"remote_url":null,"remote_detail":"[\"A\"]"}""", PlayerPlatform.AndroidPlayer, null, [DOMAIN_BROKEN] },
         { """{"remote_url":null,"remote_detail":"not json"}""", PlayerPlatform.AndroidPlayer, null, [DOMAIN_BROKEN] },
+        { $$"""{"remote_url":null,"remote_detail":{{Detail("""{"domains":["A"],"channel":"c","channel":"d"}""")}}}""", PlayerPlatform.AndroidPlayer, null, [DOMAIN_BROKEN] },
         { $$"""{"remote_url":null,"remote_detail":{{Detail("""{"domains":["A"]}""")}}}""", PlayerPlatform.LinuxPlayer, null, ["暂不支持的平台LinuxPlayer"] },
         { """{"remote_url":null,"remote_detail":null}""", PlayerPlatform.AndroidPlayer, null, [] },
         { "{}", PlayerPlatform.AndroidPlayer, null, [MISSING_REMOTE_URL, "找不到客户端配置（client.json）中 key:remote_detail"] },
@@ -85,6 +86,7 @@ public class RemoteConfigTests
     [InlineData("{\"x\":\"B\"}", new[] { "A" })]
     [InlineData("\"not json\"", new[] { "A" })]
     [InlineData("[\"\",\"B\",\"B\"]", new[] { "A", "", "B", "B" })]
+    [InlineData("\"[{\\\"x\\\":1,\\\"x\\\":2}]\"", new[] { "A" })]
     public void FurtherMirrorsMustBeAnArrayOfStrings(string mirrors, string[] expected)
     {
         using var t = new TestPlayer();
