@@ -96,6 +96,20 @@ public sealed class HttpClientTests : IDisposable
     }
 
     [Fact]
+    public void TimeOutZeroMeansNoLimit()
+    {
+        var url = m_Server.WriteFile("slow.txt", "late");
+        m_Server.Fault("slow.txt").Delay = TimeSpan.FromMilliseconds(300);
+
+        using var request = HttpRequest.Get(url);
+        request.Timeout = 0;
+        request.Send().Wait();
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal("late", request.Text);
+    }
+
+    [Fact]
     public void DoneExactlyWhenTheResultLeavesInProgress()
     {
         var url = m_Server.WriteFile("slow.bin", Bytes(300_000));

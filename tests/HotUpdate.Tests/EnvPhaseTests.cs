@@ -65,15 +65,18 @@ public sealed class EnvPhaseTests : IDisposable
     public void MirrorsAreTriedInOrderUntilOneAnswers()
     {
         var slow = m_Server.WriteFile("a/remote_config.dis", """{"from":"a"}""");
-        m_Server.Fault("a/remote_config.dis").Delay = TimeSpan.FromSeconds(60);
+        m_Server.Fault("a/remote_config.dis").Delay = TimeSpan.FromSeconds(10);
         var answering = m_Server.WriteFile("b/remote_config.dis", """{"from":"b"}""");
         var unasked = m_Server.WriteFile("c/remote_config.dis", """{"from":"c"}""");
         var boot = Prepare([slow, answering, unasked]);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
 
         Run(boot, boot.DownloadRemoteCfg());
 
-        // The first gave up long before its 60 s answer: only the time-out lets the second be asked.
+        // The first gave up before its 10 s answer (else the second would not have been asked), and not
+        // before its 3 s time-out had passed.
         Assert.Equal([1, 1, 0], new[] { "a", "b", "c" }.Select(p => m_Server.RequestCount(p + "/remote_config.dis")));
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(2.9), $"the first URL was given up after {clock.Elapsed}");
         Assert.Equal("b", Config.TryGetRemoteCfg("from", true));
         Assert.Contains("远端配置remote_config.dis:【{\"from\":\"b\"}】", m_Test.Log.Lines);
         Assert.Equal("", boot.ErrorMessage);
@@ -124,6 +127,7 @@ public sealed class EnvPhaseTests : IDisposable
         Run(boot, boot.DownloadRemoteCfg());
 
         Assert.Equal("获取远端配置文件失败\n remoteUrl:", boot.ErrorMessage);
+        Assert.Contains("获取远端配置文件失败:[]", m_Test.Log.LinesAt(LogLevel.Error));
     }
 
     public static TheoryData<string, string?, int, string?, string[]> ForceVersions => new()
