@@ -260,7 +260,7 @@ public partial class ZipFile : IDisposable
             return true;
         if (checkPath.Length < path.Length || !checkPath.StartsWith(path, StringComparison.CurrentCulture))
             return false;
-        if (path.EndsWith('/') || path.EndsWith('\\'))
+        if (path.EndsWith("/", StringComparison.CurrentCulture) || path.EndsWith("\\", StringComparison.CurrentCulture))
             return true;
         // The culture-aware test can match a name no longer than path (ignorable characters).
         return checkPath.Length > path.Length && checkPath[path.Length] is '/' or '\\';

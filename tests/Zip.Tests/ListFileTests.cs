@@ -38,6 +38,16 @@ public class ListFileTests
     }
 
     [Fact]
+    public void APathEndingInASeparatorIsReadTheWayTheCultureReadsIt()
+    {
+        // To the culture-aware test "a/" + soft hyphen ends with '/', so what lies below "a/" passes.
+        using var zip = Archive("a/x", "ab", "a/");
+        var listed = new List<string>();
+        zip.ListFile("a/\u00ad", e => listed.Add(e.Name));
+        Assert.Equal(["a/x"], listed);
+    }
+
+    [Fact]
     public void ACallbackFailurePassesOnAndTheArchiveStaysUsable()
     {
         using var zip = Archive(NAMES);
