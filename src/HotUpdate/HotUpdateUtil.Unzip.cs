@@ -10,6 +10,9 @@ public partial class HotUpdateUtil
     private const float PROGRESS_INTERVAL = 0.2f;
     private const string ARCH_ABI = "arm64-v8a";
 
+    // The separators the file system reads in an entry name joined to the target folder.
+    private static readonly char[] NAME_SEPARATORS = ['/', Path.DirectorySeparatorChar];
+
     /// <summary>
     /// Unpacks every file entry of the archive at <paramref name="path"/> into <paramref name="saveDir"/>,
     /// overwriting files, then calls <paramref name="complete"/> with the outcome. With a progress callback
@@ -70,12 +73,14 @@ public partial class HotUpdateUtil
 
     /// <summary>
     /// Unpacks every non-directory entry of an open archive into <paramref name="saveDir"/>. When any entry
-    /// fails, the files of all entries are deleted again and the result is false; otherwise
-    /// <paramref name="needHotUpdate"/> is set when the archive has a 'patch/' directory entry.
+    /// fails, the files it wrote are removed again, the files they had replaced are put back, and the
+    /// result is false; otherwise <paramref name="needHotUpdate"/> is set when the archive has a 'patch/'
+    /// directory entry.
     /// </summary>
     public static bool UnZipFile(ZipFile zipfile, string saveDir, ref bool needHotUpdate)
     {
         var flag = true;
+        var rollback = new UnzipRollback(saveDir);
         zipfile.ListFile("", entry =>
         {
             if (entry.IsDirectory)
@@ -83,11 +88,15 @@ public partial class HotUpdateUtil
             try
             {
                 RefuseOutsideName(entry.Name);
+                var file = saveDir + "/" + entry.Name;
+                RefuseLinkedFolders(file, entry.Name);
                 var folder = saveDir + "/" + PathUtil.Normalize(Path.GetDirectoryName(entry.Name) ?? "");
                 if (!Directory.Exists(folder))
                     PathUtil.CreateDirectoryRecursively(folder);
                 var content = zipfile.ReadFile((int)entry.Index) ?? throw new InvalidDataException($"entry '{entry.Name}' cannot be read");
-                File.WriteAllBytes(saveDir + "/" + entry.Name, content);
+                rollback.BeforeWrite(file);
+                using var stream = CreateNew(file);
+                stream.Write(content);
             }
             catch (Exception ex)
             {
@@ -98,17 +107,13 @@ public partial class HotUpdateUtil
 
         if (!flag)
         {
-            zipfile.ListFile("", entry =>
-            {
-                EngineLog.Warning("解压失败,删除文件:" + entry.Name);
-                if (entry.IsDirectory || LeadsOutside(entry.Name))
-                    return;
-                var file = saveDir + "/" + entry.Name;
-                if (File.Exists(file))
-                    File.Delete(file);
-            });
+            zipfile.ListFile("", entry => EngineLog.Warning("解压失败,删除文件:" + entry.Name));
+            // Deleting every entry's file, as a plain roll-back would, also deletes the installed
+            // version's files that the archive meant to replace.
+            rollback.Undo();
             return false;
         }
+        rollback.Commit();
 
         if (zipfile.ExistDirectory("patch"))
             needHotUpdate = true;
@@ -165,23 +170,43 @@ public partial class HotUpdateUtil
         if (!written.Add(name.Replace('\\', '/')))
             throw new InvalidDataException($"entry '{name}' has the name of an earlier entry (case ignored)");
         var destination = Path.Combine(saveDir, name);
+        RefuseLinkedFolders(destination, name);
         var folder = PathUtil.Normalize(Path.GetDirectoryName(destination) ?? "");
         if (folder.Length > 0 && !Directory.Exists(folder))
             PathUtil.CreateDirectoryRecursively(folder);
-        using var file = CreateOrTruncate(destination);
+        // Removed rather than truncated: an existing file may be a link, or a second name of a file
+        // outside the target folder, and writing into it would change that file.
+        if (IsFileOrLink(destination))
+            File.Delete(destination);
+        using var file = CreateNew(destination);
         return zip.ExportFile(name, file);
     }
 
     /// <summary>
-    /// Opens the file for reading and writing, emptied. A new file is not truncated: ext4 takes a truncate
-    /// as a file being replaced and flushes it to disk on close, which made unpacking many files slow.
+    /// A new file for reading and writing; fails when anything is at <paramref name="path"/>, a dangling
+    /// link included, so that no link is ever followed.
     /// </summary>
-    private static FileStream CreateOrTruncate(string path)
+    private static FileStream CreateNew(string path) => new(path, FileMode.CreateNew, FileAccess.ReadWrite);
+
+    /// <summary>True for a file and for a link of any kind (also one to a folder or to nothing).</summary>
+    internal static bool IsFileOrLink(string path) => File.Exists(path) || new FileInfo(path).LinkTarget != null;
+
+    /// <summary>
+    /// Refuses a destination whose folders below the target folder include a link (a symbolic link or a
+    /// junction): such a link, put there by anyone, can lead anywhere, and so would the file written or
+    /// deleted through it. <paramref name="destination"/> ends with <paramref name="name"/>.
+    /// </summary>
+    private static void RefuseLinkedFolders(string destination, string name)
     {
-        var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite);
-        if (file.Length > 0)
-            file.SetLength(0);
-        return file;
+        var folder = destination[..^name.Length];
+        var pieces = name.Split(NAME_SEPARATORS);
+        for (var i = 0; i < pieces.Length - 1; i++)
+        {
+            folder += pieces[i];
+            if (new DirectoryInfo(folder).LinkTarget != null)
+                throw new InvalidDataException($"entry '{name}' would be written through the link '{folder}'");
+            folder += "/";
+        }
     }
 
     private static void RefuseOutsideName(string name)

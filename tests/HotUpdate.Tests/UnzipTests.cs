@@ -1,9 +1,11 @@
 using System.Collections;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
 using HotUpdate;
 using TestSupport;
+using Vela.ZipLib.Tests;
 
 namespace HotUpdate.Tests;
 
@@ -25,12 +27,18 @@ public class UnzipTests : IDisposable
         var host = new SceneObject("host").AddComponent(new Host());
         var progress = new List<float>();
         var events = new List<string>();
+        var frames = new List<long>();
         var finished = false;
 
-        host.StartRoutine(Nested(HotUpdateUtil.DecompressInCo(zip, Target, ok => events.Add("complete " + ok), p =>
+        host.StartRoutine(Nested(HotUpdateUtil.DecompressInCo(zip, Target, ok =>
+        {
+            events.Add("complete " + ok);
+            frames.Add(GameTime.FrameCount);
+        }, p =>
         {
             progress.Add(p);
             events.Add("progress");
+            frames.Add(GameTime.FrameCount);
         }), () => finished = true));
         for (var frame = 0; frame < 100 && !finished; frame++)
             Player.Current.Tick();
@@ -38,6 +46,8 @@ public class UnzipTests : IDisposable
         Assert.True(finished);
         Assert.Equal(Enumerable.Range(0, 10).Select(i => (float)i / 10), progress);
         Assert.Equal("complete True", events[^1]);
+        // Each report costs exactly one frame, and the unpack goes on in the next one.
+        Assert.Equal(Enumerable.Range(0, 11).Select(i => frames[0] + i), frames);
         Assert.All(TenFiles(), f => Assert.Equal(f.Content, File.ReadAllText(Target + "/" + f.Name)));
         Assert.False(Directory.Exists(Target + "/dir"));
         // The player goes on running frames after the routine ended.
@@ -56,6 +66,20 @@ public class UnzipTests : IDisposable
         Assert.True(result);
         Assert.Equal(10, Directory.GetFiles(Target).Length);
         Assert.False(routine.MoveNext());
+    }
+
+    [Fact]
+    public void A_fast_unpack_with_a_progress_callback_reports_nothing_and_ends_in_the_first_step()
+    {
+        var zip = MakeZip("ten.zip", TenFiles().ToArray());
+        var progress = new List<float>();
+        bool? result = null;
+        var routine = HotUpdateUtil.DecompressInCo(zip, Target, ok => result = ok, progress.Add);
+
+        Assert.True(routine.MoveNext());
+        Assert.True(result);
+        Assert.Empty(progress);
+        Assert.Equal(10, Directory.GetFiles(Target).Length);
     }
 
     [Fact]
@@ -214,13 +238,18 @@ public class UnzipTests : IDisposable
     }
 
     [Fact]
-    public void UnZipFile_with_an_unreadable_entry_deletes_the_files_of_every_entry()
+    public void UnZipFile_with_an_unreadable_entry_removes_what_it_wrote_and_puts_earlier_files_back()
     {
         var entries = TenFiles().ToList();
         entries.Insert(3, ("sub/", ""));
+        // A name that comes twice: undone in the wrong order, the first copy would stay.
+        entries.Add(("f00.txt", "f00 again"));
         var zip = MakeZip("ten.zip", entries.ToArray());
         Damage(zip, entries[6].Content);
+        // The installed version's files: one before the bad entry, the bad entry's own, one after it.
         m_Player.WritePersist("target/f00.txt", "was here before");
+        m_Player.WritePersist("target/" + entries[6].Name, "older " + entries[6].Name);
+        m_Player.WritePersist("target/f09.txt", "older f09");
         using var archive = new Vela.ZipLib.ZipFile(zip);
         var needHotUpdate = true;
 
@@ -228,10 +257,45 @@ public class UnzipTests : IDisposable
 
         Assert.True(needHotUpdate);
         var warnings = m_Player.Log.LinesAt(LogLevel.Warning);
-        Assert.Equal(12, warnings.Count);
+        Assert.Equal(13, warnings.Count);
         Assert.Contains(entries[6].Name, warnings[0]);
         Assert.Equal(entries.Select(e => "解压失败,删除文件:" + e.Name), warnings.Skip(1));
-        Assert.Empty(Directory.GetFiles(Target, "*", SearchOption.AllDirectories));
+        Assert.Equal(
+            ["f00.txt=was here before", $"{entries[6].Name}=older {entries[6].Name}", "f09.txt=older f09"],
+            Directory.GetFileSystemEntries(Target, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+                .Select(f => Path.GetFileName(f) + "=" + File.ReadAllText(f)));
+    }
+
+    [Fact]
+    public void UnZipFile_with_a_target_file_that_cannot_be_created_rolls_back()
+    {
+        m_Player.WritePersist("target/a.txt", "old a");
+        Directory.CreateDirectory(Target + "/b.txt");
+        var zip = MakeZip("a.zip", ("a.txt", "1"), ("b.txt", "2"), ("c.txt", "3"));
+        using var archive = new Vela.ZipLib.ZipFile(zip);
+        var needHotUpdate = false;
+
+        Assert.False(HotUpdateUtil.UnZipFile(archive, Target, ref needHotUpdate));
+
+        Assert.Equal(4, m_Player.Log.LinesAt(LogLevel.Warning).Count);
+        Assert.Equal("old a", File.ReadAllText(Target + "/a.txt"));
+        Assert.True(Directory.Exists(Target + "/b.txt"));
+        Assert.False(File.Exists(Target + "/c.txt"));
+        Assert.Equal(2, Directory.GetFileSystemEntries(Target).Length);
+    }
+
+    [Fact]
+    public void UnZipFile_keeps_no_copy_of_the_replaced_files_after_a_successful_unpack()
+    {
+        m_Player.WritePersist("target/a.txt", "old a");
+        var zip = MakeZip("a.zip", ("a.txt", "new a"), ("a.txt", "newer a"));
+        using var archive = new Vela.ZipLib.ZipFile(zip);
+        var needHotUpdate = false;
+
+        Assert.True(HotUpdateUtil.UnZipFile(archive, Target, ref needHotUpdate));
+
+        Assert.Equal([Target + "/a.txt"], Directory.GetFileSystemEntries(Target).Select(f => f.Replace('\\', '/')));
+        Assert.Equal("newer a", File.ReadAllText(Target + "/a.txt"));
     }
 
     [Theory]
@@ -311,7 +375,168 @@ public class UnzipTests : IDisposable
         Assert.False(called);
     }
 
+    // ---- archives of other writers ----
+
+    [Theory]
+    [MemberData(nameof(Archives.ManagedWriters), MemberType = typeof(Archives))]
+    public void Both_unpackers_write_every_file_of_a_managed_writers_archive(ZipWriter writer, bool stored, bool explicitDirectories)
+        => AssertSampleUnpacks(writer, stored, explicitDirectories);
+
+    [InfoZipTheory]
+    [MemberData(nameof(Archives.InfoZipWriters), MemberType = typeof(Archives))]
+    public void Both_unpackers_write_every_file_of_an_InfoZip_archive(ZipWriter writer, bool stored, bool explicitDirectories)
+        => AssertSampleUnpacks(writer, stored, explicitDirectories);
+
+    [Theory]
+    [InlineData(true, ZipBytes.Field.Size, 5, true)]
+    [InlineData(true, ZipBytes.Field.CompressedSize, -5, true)]
+    [InlineData(false, ZipBytes.Field.Size, 5, false)]
+    [InlineData(false, ZipBytes.Field.Size, -5, false)]
+    [InlineData(false, ZipBytes.Field.Crc, 1, false)]
+    public void An_archive_whose_recorded_facts_lie_fails_both_unpackers(bool stored, ZipBytes.Field field, int change, bool centralOnly)
+    {
+        var buffer = new MemoryStream();
+        Archives.WriteWithSystemIO(buffer, [("a.txt", Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("patch content ", 200)))), ("b.txt", "second"u8.ToArray())], stored);
+        var bytes = buffer.ToArray();
+        ZipBytes.Set(bytes, field, (uint)(ZipBytes.Get(bytes, field) + change), centralOnly);
+        var zip = m_Player.Root + "/lies.zip";
+        File.WriteAllBytes(zip, bytes);
+        bool? result = null;
+
+        Run(HotUpdateUtil.DecompressInCo(zip, Target + "/co", ok => result = ok, null));
+
+        Assert.False(result);
+        Assert.StartsWith($"DecompressInCo{zip} error:", Assert.Single(m_Player.Log.LinesAt(LogLevel.Error)));
+        Assert.False(File.Exists(Target + "/co/b.txt"));
+
+        using var archive = new Vela.ZipLib.ZipFile(zip);
+        var needHotUpdate = false;
+        Assert.False(HotUpdateUtil.UnZipFile(archive, Target + "/sync", ref needHotUpdate));
+        Assert.Equal(["解压失败,删除文件:a.txt", "解压失败,删除文件:b.txt"], m_Player.Log.LinesAt(LogLevel.Warning).Skip(1));
+        Assert.Empty(Directory.GetFiles(Target + "/sync"));
+    }
+
+    // ---- links inside the target folder ----
+
+    public enum LinkKind
+    {
+        /// <summary>target/sub is a symbolic link to a folder outside.</summary>
+        Folder,
+        /// <summary>target/x.txt is a symbolic link to a file outside.</summary>
+        File,
+        /// <summary>target/x.txt is a second name (hard link) of a file outside.</summary>
+        HardLink,
+    }
+
+    public static TheoryData<bool, LinkKind> LinkCases()
+    {
+        var rows = new TheoryData<bool, LinkKind>();
+        foreach (var coroutine in new[] { true, false })
+            foreach (var kind in Enum.GetValues<LinkKind>())
+                rows.Add(coroutine, kind);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(LinkCases))]
+    public void An_existing_link_in_the_target_is_never_written_through(bool coroutine, LinkKind kind)
+    {
+        var outside = m_Player.Root + "/outside";
+        Directory.CreateDirectory(outside);
+        Directory.CreateDirectory(Target);
+        File.WriteAllText(outside + "/x.txt", "outside content");
+        switch (kind)
+        {
+            case LinkKind.Folder: Directory.CreateSymbolicLink(Target + "/sub", outside); break;
+            case LinkKind.File: File.CreateSymbolicLink(Target + "/x.txt", outside + "/x.txt"); break;
+            default: HardLink(outside + "/x.txt", Target + "/x.txt"); break;
+        }
+        var name = kind == LinkKind.Folder ? "sub/x.txt" : "x.txt";
+        var zip = MakeZip("link.zip", ("a.txt", "A"), (name, "from the archive"));
+
+        var ok = Unpack(coroutine, zip);
+
+        Assert.Equal("outside content", File.ReadAllText(outside + "/x.txt"));
+        Assert.Equal(["x.txt"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
+        if (kind == LinkKind.Folder)
+        {
+            Assert.False(ok);
+            var line = coroutine ? m_Player.Log.LinesAt(LogLevel.Error)[0] : m_Player.Log.LinesAt(LogLevel.Warning)[0];
+            Assert.EndsWith($"entry 'sub/x.txt' would be written through the link '{Target}/sub'", line);
+        }
+        else
+        {
+            // The link itself is replaced by the entry's file.
+            Assert.True(ok);
+            Assert.Null(new FileInfo(Target + "/x.txt").LinkTarget);
+            Assert.Equal("from the archive", File.ReadAllText(Target + "/x.txt"));
+        }
+    }
+
+    [Fact]
+    public void UnZipFile_roll_back_puts_a_replaced_link_back_without_touching_its_target()
+    {
+        var outside = m_Player.Root + "/outside";
+        Directory.CreateDirectory(outside);
+        Directory.CreateDirectory(Target);
+        File.WriteAllText(outside + "/x.txt", "outside content");
+        File.CreateSymbolicLink(Target + "/x.txt", outside + "/x.txt");
+        var zip = MakeZip("link.zip", ("x.txt", "from the archive"), ("bad.txt", "damaged-content"));
+        Damage(zip, "damaged-content");
+
+        Assert.False(Unpack(coroutine: false, zip));
+
+        Assert.Equal(outside + "/x.txt", new FileInfo(Target + "/x.txt").LinkTarget);
+        Assert.Equal("outside content", File.ReadAllText(outside + "/x.txt"));
+    }
+
     // ---- helpers ----
+
+    private void AssertSampleUnpacks(ZipWriter writer, bool stored, bool explicitDirectories)
+    {
+        var zip = m_Player.Root + "/sample.zip";
+        Archives.WriteSample(writer, zip, stored, explicitDirectories);
+        bool? result = null;
+
+        Run(HotUpdateUtil.DecompressInCo(zip, Target + "/co", ok => result = ok, _ => { }));
+        using (var archive = new Vela.ZipLib.ZipFile(zip))
+        {
+            var needHotUpdate = false;
+            Assert.True(HotUpdateUtil.UnZipFile(archive, Target + "/sync", ref needHotUpdate));
+        }
+
+        Assert.True(result);
+        Assert.Empty(m_Player.Log.Lines);
+        foreach (var folder in new[] { Target + "/co", Target + "/sync" })
+        {
+            var written = Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/'));
+            Assert.Equal(Archives.SampleFiles.Keys.Order(), written.Order());
+            Assert.All(Archives.SampleFiles, file => Assert.Equal(file.Value, File.ReadAllBytes(folder + "/" + file.Key)));
+        }
+    }
+
+    /// <summary>Unpacks into <see cref="Target"/> with DecompressInCo or with UnZipFile; the outcome.</summary>
+    private bool Unpack(bool coroutine, string zip)
+    {
+        if (!coroutine)
+        {
+            using var archive = new Vela.ZipLib.ZipFile(zip);
+            var needHotUpdate = false;
+            return HotUpdateUtil.UnZipFile(archive, Target, ref needHotUpdate);
+        }
+        bool? result = null;
+        Run(HotUpdateUtil.DecompressInCo(zip, Target, ok => result = ok, null));
+        return result!.Value;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int link(string existing, string newName);
+
+    private static void HardLink(string existing, string newName)
+    {
+        if (link(existing, newName) != 0)
+            throw new IOException($"link {existing} {newName} failed: errno {Marshal.GetLastPInvokeError()}");
+    }
 
     private static IEnumerable<(string Name, string Content)> TenFiles()
         => Enumerable.Range(0, 10).Select(i => ($"f{i:D2}.txt", $"content of file {i} " + new string((char)('a' + i), 20)));

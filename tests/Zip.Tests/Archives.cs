@@ -27,6 +27,22 @@ public static class Archives
 
     public static readonly string[] SampleDirectories = ["bin/", "docs/"];
 
+    /// <summary>The writers that run in-process, each with stored and deflated entries, with and without directory entries.</summary>
+    public static TheoryData<ZipWriter, bool, bool> ManagedWriters() => Rows(ZipWriter.SharpZipLib, ZipWriter.SystemIO);
+
+    /// <summary>Info-ZIP writing to a file and to a pipe, in the same variations.</summary>
+    public static TheoryData<ZipWriter, bool, bool> InfoZipWriters() => Rows(ZipWriter.InfoZip, ZipWriter.InfoZipStreamed);
+
+    private static TheoryData<ZipWriter, bool, bool> Rows(params ZipWriter[] writers)
+    {
+        var rows = new TheoryData<ZipWriter, bool, bool>();
+        foreach (var writer in writers)
+            foreach (var stored in new[] { true, false })
+                foreach (var explicitDirectories in new[] { true, false })
+                    rows.Add(writer, stored, explicitDirectories);
+        return rows;
+    }
+
     public static byte[] Noise(int length, int seed)
     {
         var bytes = new byte[length];

@@ -3,29 +3,15 @@ namespace Vela.ZipLib.Tests;
 /// <summary>Archives from other writers read back exactly as they were written.</summary>
 public class WriterCompatibilityTests
 {
-    public static TheoryData<ZipWriter, bool, bool> ManagedWriters() => Rows(ZipWriter.SharpZipLib, ZipWriter.SystemIO);
-
-    public static TheoryData<ZipWriter, bool, bool> InfoZipWriters() => Rows(ZipWriter.InfoZip, ZipWriter.InfoZipStreamed);
-
     [Theory]
-    [MemberData(nameof(ManagedWriters))]
+    [MemberData(nameof(Archives.ManagedWriters), MemberType = typeof(Archives))]
     public void ManagedWriterArchiveReadsBack(ZipWriter writer, bool stored, bool explicitDirectories)
         => AssertSampleReadsBack(writer, stored, explicitDirectories);
 
     [InfoZipTheory]
-    [MemberData(nameof(InfoZipWriters))]
+    [MemberData(nameof(Archives.InfoZipWriters), MemberType = typeof(Archives))]
     public void InfoZipArchiveReadsBack(ZipWriter writer, bool stored, bool explicitDirectories)
         => AssertSampleReadsBack(writer, stored, explicitDirectories);
-
-    private static TheoryData<ZipWriter, bool, bool> Rows(params ZipWriter[] writers)
-    {
-        var rows = new TheoryData<ZipWriter, bool, bool>();
-        foreach (var writer in writers)
-            foreach (var stored in new[] { true, false })
-                foreach (var explicitDirectories in new[] { true, false })
-                    rows.Add(writer, stored, explicitDirectories);
-        return rows;
-    }
 
     private static void AssertSampleReadsBack(ZipWriter writer, bool stored, bool explicitDirectories)
     {
