@@ -50,6 +50,15 @@ public sealed class ModuleLoaderTests : IDisposable
         return image;
     }
 
+    /// <summary>An assembly that the player ships and would load on demand, but that nothing has loaded yet.</summary>
+    private static byte[] UnloadedPlayerAssemblyImage()
+    {
+        var loaded = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var path = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
+            .First(p => p.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) && !loaded.Contains(Path.GetFileNameWithoutExtension(p)));
+        return File.ReadAllBytes(path);
+    }
+
     [Fact]
     public void ModuleComponentResolvesFromTemplateAgainstThePlayersEngine()
     {
@@ -99,7 +108,7 @@ public sealed class ModuleLoaderTests : IDisposable
         Assert.Same(first, CodeModules.Load(Image("ModA")));
     }
 
-    public static TheoryData<string> NoModuleImages => new() { "empty", "text", "truncated", "damaged culture", "damaged string heap", "player assembly" };
+    public static TheoryData<string> NoModuleImages => new() { "empty", "text", "truncated", "damaged culture", "damaged string heap", "player assembly", "player assembly not loaded yet" };
 
     [Theory]
     [MemberData(nameof(NoModuleImages))]
@@ -112,6 +121,7 @@ public sealed class ModuleLoaderTests : IDisposable
             "truncated" => Image("ModComp")[..600],
             "damaged culture" => DamagedCultureImage(),
             "damaged string heap" => DamagedStringHeapImage(),
+            "player assembly not loaded yet" => UnloadedPlayerAssemblyImage(),
             _ => File.ReadAllBytes(typeof(Component).Assembly.Location),
         };
 
@@ -121,10 +131,12 @@ public sealed class ModuleLoaderTests : IDisposable
         Assert.Contains(m_Test.Log.LinesAt(LogLevel.Warning), l => l.StartsWith("code module not loaded: ", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void MetadataOfAPlayerAssemblyRegistersOnce()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void MetadataOfAPlayerAssemblyRegistersOnce(bool loaded)
     {
-        var image = File.ReadAllBytes(typeof(ModuleLoaderTests).Assembly.Location);
+        var image = loaded ? File.ReadAllBytes(typeof(ModuleLoaderTests).Assembly.Location) : UnloadedPlayerAssemblyImage();
 
         Assert.Equal(MetadataResult.OK, CodeModules.RegisterMetadata(image, MetadataMode.SuperSet));
         Assert.Equal(MetadataResult.HOMOLOGOUS_ASSEMBLY_HAS_LOADED, CodeModules.RegisterMetadata(image, MetadataMode.Consistent));

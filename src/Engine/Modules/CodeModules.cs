@@ -15,6 +15,12 @@ public static class CodeModules
     private static readonly Dictionary<string, Assembly> s_Modules = new(StringComparer.OrdinalIgnoreCase);
     private static readonly HashSet<string> s_Metadata = new(StringComparer.OrdinalIgnoreCase);
 
+    // The default context loads the assemblies the player ships on first use, so being loaded is not enough.
+    private static readonly HashSet<string> s_ShippedNames = ((AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") as string) ?? "")
+        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Select(p => Path.GetFileNameWithoutExtension(p))
+        .ToHashSet(StringComparer.OrdinalIgnoreCase);
+
     /// <summary>
     /// Loads a module image and makes its component types known to templates. Null when the bytes are no
     /// loadable assembly, name an assembly of the player, or name a module of which another build is loaded;
@@ -69,8 +75,9 @@ public static class CodeModules
 
     // The framework always lives in the default context, the player's own assemblies in the player's.
     private static bool IsPlayerAssembly(string name)
-        => s_PlayerContext.Assemblies.Concat(AssemblyLoadContext.Default.Assemblies)
-            .Any(a => string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase));
+        => s_ShippedNames.Contains(name)
+            || s_PlayerContext.Assemblies.Concat(AssemblyLoadContext.Default.Assemblies)
+                .Any(a => string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase));
 
     private static Assembly? Refuse(string reason)
     {
