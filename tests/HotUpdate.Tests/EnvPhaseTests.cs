@@ -236,6 +236,13 @@ public sealed class EnvPhaseTests : IDisposable
         Assert.Equal(["1.0.0", "1.0.1"], Config.GetRemoteVersions());
         Assert.Equal("1.0.1", Config.RemoteVersion);
         Assert.Equal(["找不到远端配置中 key:force_version"], m_Test.Log.LinesAt(LogLevel.Error));
+        // The remote lookups write to the engine's log directly, the phase's own lines go through the launcher's logger.
+        var byPrefix = m_Test.Log.Entries.ToLookup(e => e.Text.StartsWith("[HotUpdate:", StringComparison.Ordinal), e => LogRecorder.StripPrefix(e.Text));
+        Assert.Equal(["找不到远端配置中 key:force_version"], byPrefix[false]);
+        var remoteText = File.ReadAllText(Path.Combine(m_Server.Root, "remote_config.dis"));
+        Assert.Equal(
+            ["CurrentVersion:【1.0.0】", "远端配置remote_config.dis:【" + remoteText + "】", "远端版本version.dis:【1.0.0\n1.0.1\n】", "RemoteVersion1.0.1"],
+            byPrefix[true].Where(l => l.StartsWith("CurrentVersion", StringComparison.Ordinal) || l.StartsWith("远端", StringComparison.Ordinal) || l.StartsWith("RemoteVersion", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -259,7 +259,9 @@ public class RemoteConfigTests
 
         Assert.Equal(-1, Config.GetFileSizeWithUrl(url));
 
-        Assert.Equal(["网络请求失败" + url + "\nThe operation has timed out."], t.Log.LinesAt(LogLevel.Error));
+        // Straight into the engine's log, without the launcher's prefix.
+        Assert.Equal(["网络请求失败" + url + "\nThe operation has timed out."], t.Log.Entries.Select(e => e.Text));
+        Assert.Equal(LogLevel.Error, t.Log.Entries.Single().Level);
     }
 
     [Fact]

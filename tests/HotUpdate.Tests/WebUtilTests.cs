@@ -135,7 +135,9 @@ public sealed class WebUtilTests : IDisposable
 
         Assert.False(WebUtil.HTTPUrlExists(url, 1));
 
-        Assert.Equal([url + " doesn't exist: The remote server returned an error: (404) Not Found."], m_Test.Log.LinesAt(LogLevel.Warning));
+        // Straight into the engine's log, without the launcher's prefix.
+        Assert.Equal([url + " doesn't exist: The remote server returned an error: (404) Not Found."], m_Test.Log.Entries.Select(e => e.Text));
+        Assert.Equal(LogLevel.Warning, m_Test.Log.Entries.Single().Level);
     }
 
     [Fact]
