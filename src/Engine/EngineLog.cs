@@ -5,7 +5,11 @@ namespace Engine;
 /// <summary>The engine's log. Every entry raises <see cref="MessageLogged"/>; hosts and tests subscribe.</summary>
 public static class EngineLog
 {
-    /// <summary>Raised for every entry with its text, a stack trace and its level.</summary>
+    /// <summary>
+    /// Raised for every entry, from whatever thread logged it, with its text, a stack trace and its level.
+    /// Info entries carry an empty stack trace: taking one costs tens of microseconds, and the launcher logs
+    /// a line per file it handles.
+    /// </summary>
     public static event Action<string, string, LogLevel>? MessageLogged;
 
     public static void Info(object? message) => Write(message, LogLevel.Info);
@@ -23,7 +27,12 @@ public static class EngineLog
         Raise(text, ex.StackTrace ?? string.Empty, LogLevel.Exception);
     }
 
-    private static void Write(object? message, LogLevel level) => Raise(message?.ToString() ?? "Null", CallerStack(), level);
+    private static void Write(object? message, LogLevel level)
+    {
+        if (MessageLogged == null)
+            return;
+        Raise(message?.ToString() ?? "Null", level == LogLevel.Info ? string.Empty : CallerStack(), level);
+    }
 
     private static void Raise(string text, string stack, LogLevel level)
     {
@@ -50,5 +59,7 @@ public static class EngineLog
         _ => context.ToString() ?? context.GetType().Name,
     };
 
-    private static string CallerStack() => MessageLogged == null ? string.Empty : new StackTrace(3, false).ToString();
+    // The log's own frames are dropped by type rather than counted, since the JIT may inline some of them.
+    private static string CallerStack()
+        => new StackTrace(new StackTrace(false).GetFrames().SkipWhile(f => f.GetMethod()?.DeclaringType == typeof(EngineLog))).ToString();
 }
