@@ -90,35 +90,43 @@ public sealed class Template
 
     private void Fill(SceneObject obj, JsonObject desc, string path, List<(Component, JsonObject, string)> pending)
     {
-        if (desc["rect"] is JsonArray r)
+        try
         {
-            if (r.Count != 4)
-                throw new TemplateException(Source, path, "\"rect\" needs 4 numbers");
-            obj.Rect = new Rect(r[0]!.GetValue<float>(), r[1]!.GetValue<float>(), r[2]!.GetValue<float>(), r[3]!.GetValue<float>());
-        }
-        if (desc["active"] is JsonValue active && !active.GetValue<bool>())
-            obj.SetActive(false);
-        if (desc["components"] is JsonArray components)
-        {
-            foreach (var c in components.OfType<JsonObject>())
+            if (desc["rect"] is JsonArray r)
             {
-                var typeName = c["type"]?.GetValue<string>() ?? throw new TemplateException(Source, path, "a component has no \"type\"");
-                var type = TypeRegistry.FindComponentType(typeName)
-                    ?? throw new TemplateException(Source, path, $"unknown component type '{typeName}'");
-                var component = (Component)(Activator.CreateInstance(type)
-                    ?? throw new TemplateException(Source, path, $"cannot create '{typeName}'"));
-                obj.AddComponent(component);
-                if (c["fields"] is JsonObject fields)
-                    pending.Add((component, fields, path));
+                if (r.Count != 4)
+                    throw new TemplateException(Source, path, "\"rect\" needs 4 numbers");
+                obj.Rect = new Rect(r[0]!.GetValue<float>(), r[1]!.GetValue<float>(), r[2]!.GetValue<float>(), r[3]!.GetValue<float>());
+            }
+            if (desc["active"] is JsonValue active && !active.GetValue<bool>())
+                obj.SetActive(false);
+            if (desc["components"] is JsonArray components)
+            {
+                foreach (var c in components.OfType<JsonObject>())
+                {
+                    var typeName = c["type"]?.GetValue<string>() ?? throw new TemplateException(Source, path, "a component has no \"type\"");
+                    var type = TypeRegistry.FindComponentType(typeName)
+                        ?? throw new TemplateException(Source, path, $"unknown component type '{typeName}'");
+                    var component = (Component)(Activator.CreateInstance(type)
+                        ?? throw new TemplateException(Source, path, $"cannot create '{typeName}'"));
+                    obj.AddComponent(component);
+                    if (c["fields"] is JsonObject fields)
+                        pending.Add((component, fields, path));
+                }
+            }
+            if (desc["children"] is JsonArray children)
+            {
+                foreach (var child in children.OfType<JsonObject>())
+                {
+                    var childName = child["name"]?.GetValue<string>() ?? "Object";
+                    Fill(new SceneObject(childName, obj), child, path.Length == 0 ? childName : path + "/" + childName, pending);
+                }
             }
         }
-        if (desc["children"] is JsonArray children)
+        catch (Exception ex) when (ex is not TemplateException)
         {
-            foreach (var child in children.OfType<JsonObject>())
-            {
-                var childName = child["name"]?.GetValue<string>() ?? "Object";
-                Fill(new SceneObject(childName, obj), child, path.Length == 0 ? childName : path + "/" + childName, pending);
-            }
+            // Values of the wrong JSON kind, an ambiguous type name, a component that cannot be created.
+            throw new TemplateException(Source, path, ex.Message);
         }
     }
 
@@ -139,14 +147,14 @@ public sealed class Template
                 else
                     property!.SetValue(component, converted);
             }
-            catch (Exception ex) when (ex is not TemplateException)
+            catch (Exception ex)
             {
                 throw new TemplateException(Source, path, $"field {type.Name}.{name}: {ex.Message}");
             }
         }
     }
 
-    private object? Convert(JsonNode? value, Type target, SceneObject root)
+    private static object? Convert(JsonNode? value, Type target, SceneObject root)
     {
         if (value == null)
             return null;
@@ -175,15 +183,15 @@ public sealed class Template
         return value.Deserialize(target);
     }
 
-    private object ResolveReference(string refPath, Type target, SceneObject root)
+    private static object ResolveReference(string refPath, Type target, SceneObject root)
     {
         var obj = refPath.Length == 0 ? root : root.FindChild(refPath)
-            ?? throw new TemplateException(Source, refPath, "the reference names no object of this template");
+            ?? throw new InvalidDataException($"the reference '{refPath}' names no object of this template");
         if (target == typeof(SceneObject))
             return obj;
         if (typeof(Component).IsAssignableFrom(target))
             return obj.Components.FirstOrDefault(target.IsInstanceOfType)
-                ?? throw new TemplateException(Source, refPath, $"the object carries no {target.Name}");
-        throw new TemplateException(Source, refPath, $"a reference cannot fill a field of type {target.Name}");
+                ?? throw new InvalidDataException($"the object '{refPath}' carries no {target.Name}");
+        throw new InvalidDataException($"a reference cannot fill a field of type {target.Name}");
     }
 }

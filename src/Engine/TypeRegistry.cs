@@ -15,18 +15,18 @@ public static class TypeRegistry
                 s_Modules.Add(assembly);
     }
 
-    /// <summary>A full type name ("HotUpdate.HotUpdateUI") or a name without namespace when only one type carries it.</summary>
+    /// <summary>A full type name ("HotUpdate.HotUpdateUI"), or a name without namespace that only one component type carries.</summary>
+    /// <exception cref="AmbiguousMatchException">More than one component type carries the name without namespace.</exception>
     public static Type? FindComponentType(string name)
     {
         var assemblies = CandidateAssemblies();
         foreach (var assembly in assemblies)
             if (assembly.GetType(name, false) is { } t && IsComponent(t))
                 return t;
-        foreach (var assembly in assemblies)
-            foreach (var t in TypesOf(assembly))
-                if (t.Name == name && IsComponent(t))
-                    return t;
-        return null;
+        var matches = assemblies.SelectMany(TypesOf).Where(t => t.Name == name && IsComponent(t)).Distinct().ToList();
+        if (matches.Count > 1)
+            throw new AmbiguousMatchException($"component type name '{name}' is carried by {string.Join(", ", matches.Select(t => t.FullName))}; use the full name");
+        return matches.FirstOrDefault();
     }
 
     private static bool IsComponent(Type t) => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract;

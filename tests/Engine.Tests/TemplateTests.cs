@@ -77,7 +77,12 @@ public sealed class TemplateTests : IDisposable
     [Theory]
     [InlineData("""{ "name": "T", "components": [ { "type": "NoSuchComponent" } ] }""", "", "NoSuchComponent")]
     [InlineData("""{ "name": "T", "children": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "Probe" }, { "type": "Missing.Widget" } ] } ] } ] }""", "A/B", "Missing.Widget")]
-    [InlineData("""{ "name": "T", "components": [ { "type": "RefHolder", "fields": { "target": { "ref": "Nowhere/Else" } } } ] }""", "Nowhere/Else", "names no object")]
+    [InlineData("""{ "name": "T", "components": [ { "type": "RefHolder", "fields": { "target": { "ref": "Nowhere/Else" } } } ] }""", "", "field RefHolder.target: the reference 'Nowhere/Else' names no object")]
+    [InlineData("""{ "name": "T", "children": [ { "name": "A", "components": [ { "type": "RefHolder", "fields": { "buttons": [ { "ref": "A/Nope" } ] } } ] } ] }""", "A", "field RefHolder.buttons: the reference 'A/Nope' names no object")]
+    [InlineData("""{ "name": "T", "children": [ { "name": "A", "components": [ { "type": "Twin" } ] } ] }""", "A", "Engine.Tests.TemplateTests+TwinsA+Twin, Engine.Tests.TemplateTests+TwinsB+Twin")]
+    [InlineData("""{ "name": "T", "children": [ { "name": "A", "children": [ { "name": "B", "rect": [0, "top", 10, 10] } ] } ] }""", "A/B", "String")]
+    [InlineData("""{ "name": "T", "children": [ { "name": "A", "active": "no" } ] }""", "A", "Boolean")]
+    [InlineData("""{ "name": "T", "children": [ { "name": "A", "components": [ { "type": 7 } ] } ] }""", "A", "Number")]
     [InlineData("""{ "name": "T", "children": [ { "name": "A", "components": [ { "type": "RefHolder", "fields": { "nosuchfield": 1 } } ] } ] }""", "A", "nosuchfield")]
     [InlineData("""{ "name": "T", "components": [ { "type": "RefHolder", "fields": { "label": { "ref": "" } } } ] }""", "", "TextLabel")]
     public void FaultyTemplateNamesTemplateAndPathAndLeavesNothingBehind(string json, string path, string problem)
@@ -99,6 +104,27 @@ public sealed class TemplateTests : IDisposable
         Assert.Empty(holder.Children);
         m_Test.Frames(3);
         Assert.Equal(4, survivor.ticks);
+    }
+
+    // Two component types with the same name in different places: only their full names tell them apart.
+    public static class TwinsA
+    {
+        public sealed class Twin : Component;
+    }
+
+    public static class TwinsB
+    {
+        public sealed class Twin : Component;
+    }
+
+    [Fact]
+    public void FullNameTellsComponentTypesOfTheSameNameApart()
+    {
+        var template = Template.Parse("""{ "name": "T", "components": [ { "type": "Engine.Tests.TemplateTests+TwinsB+Twin" } ] }""", "twin.tmpl");
+
+        var copy = SceneObject.Instantiate(template);
+
+        Assert.IsType<TwinsB.Twin>(Assert.Single(copy.Components));
     }
 
     [Theory]
