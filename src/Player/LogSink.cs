@@ -10,6 +10,7 @@ internal sealed class LogSink : IDisposable
 
     private readonly StreamWriter m_File;
     private readonly object m_Lock = new();
+    private bool m_Closed;
 
     private LogSink(StreamWriter file) => m_File = file;
 
@@ -23,12 +24,15 @@ internal sealed class LogSink : IDisposable
         return new LogSink(new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
     }
 
-    /// <summary>Handler for <see cref="EngineLog.MessageLogged"/>; entries may come from any thread.</summary>
+    /// <summary>Handler for <see cref="EngineLog.MessageLogged"/>; entries come from the main thread and from background work.</summary>
     public void Write(string text, string stackTrace, LogLevel level)
     {
         var entry = Format(text, stackTrace, level);
         lock (m_Lock)
         {
+            // Background work may still log while the player shuts down.
+            if (m_Closed)
+                return;
             Console.Out.WriteLine(entry);
             m_File.WriteLine(entry);
         }
@@ -42,5 +46,12 @@ internal sealed class LogSink : IDisposable
         return withStack ? line + Environment.NewLine + stackTrace.TrimEnd() : line;
     }
 
-    public void Dispose() => m_File.Dispose();
+    public void Dispose()
+    {
+        lock (m_Lock)
+        {
+            m_Closed = true;
+            m_File.Dispose();
+        }
+    }
 }
