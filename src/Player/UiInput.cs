@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Engine;
 using Engine.UI;
 
 namespace DesktopPlayer;
@@ -7,7 +8,8 @@ namespace DesktopPlayer;
 /// <summary>
 /// Pointer and keyboard handling of the widgets, apart from the window so that it runs headless: a button
 /// clicks when the pointer is pressed and released over it, a press on an input field focuses it, keys go to
-/// the focused field, the wheel scrolls the scroll view under the pointer.
+/// the focused field, the wheel scrolls the scroll view under the pointer. What a widget's handlers throw is
+/// logged, as for the frame's other callbacks, instead of ending the player.
 /// </summary>
 internal sealed class UiInput
 {
@@ -31,7 +33,7 @@ internal sealed class UiInput
         var pressed = m_Pressed;
         m_Pressed = null;
         if (pressed != null && layout.HitTest(p)?.GetComponent<Button>() == pressed)
-            pressed.Click();
+            Deliver(pressed, pressed.Click);
     }
 
     /// <summary><paramref name="notches"/> is positive when the wheel turns away from the user, which shows earlier rows.</summary>
@@ -44,10 +46,14 @@ internal sealed class UiInput
     public void Type(int codePoint)
     {
         if (Focused is { } field && Rune.TryCreate(codePoint, out var rune) && !Rune.IsControl(rune))
-            field.Insert(rune.ToString());
+            Deliver(field, () => field.Insert(rune.ToString()));
     }
 
-    public void Backspace() => Focused?.Backspace();
+    public void Backspace()
+    {
+        if (Focused is { } field)
+            Deliver(field, field.Backspace);
+    }
 
     /// <summary>Moves the caret by whole characters, never into the middle of a surrogate pair.</summary>
     public void MoveCaret(int direction)
@@ -67,5 +73,17 @@ internal sealed class UiInput
     {
         if (Focused is { } field)
             field.MoveCaret(Math.Sign(direction) * field.text.Length);
+    }
+
+    private static void Deliver(Component widget, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex, widget);
+        }
     }
 }

@@ -136,6 +136,30 @@ public sealed class UiInputTests : IDisposable
         Assert.Equal("", field.text);
     }
 
+    [Fact]
+    public void What_a_handler_throws_is_logged_and_input_goes_on()
+    {
+        Widget<Button>("Ok").onClick.AddHandler(_ => throw new InvalidOperationException("click handler broke"));
+        Widget<InputField>("Field").onValueChanged.AddHandler(_ => throw new InvalidOperationException("change handler broke"));
+
+        Click(20, 20);
+        Click(50, 70);
+        m_Input.Type('x');
+        m_Input.Backspace();
+        Click(20, 20);
+
+        Assert.Equal(["Ok", "Ok"], m_Clicks);
+        Assert.Equal("", Widget<InputField>("Field").text);
+        Assert.Equal(
+            [
+                "System.InvalidOperationException: click handler broke (in Button on Root/Ok)",
+                "System.InvalidOperationException: change handler broke (in InputField on Root/Field)",
+                "System.InvalidOperationException: change handler broke (in InputField on Root/Field)",
+                "System.InvalidOperationException: click handler broke (in Button on Root/Ok)",
+            ],
+            m_Test.Log.LinesAt(LogLevel.Exception));
+    }
+
     private ScreenLayout Layout() => ScreenLayout.Build(m_Test.Player);
 
     private void Click(float x, float y)
