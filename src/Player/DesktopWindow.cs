@@ -41,6 +41,9 @@ internal sealed class DesktopWindow : IDisposable
     {
         var layout = ScreenLayout.Build(m_Player);
         var mouse = Raylib.GetMousePosition();
+        // The library keeps the button's state once per frame, not its events, and has no queue for them as it
+        // has for typed characters: a press and a release that both fall between two frames (a synthetic click,
+        // such as xdotool's) are never seen. A person's click lasts longer than a frame.
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
             m_Input.PointerDown(layout, mouse);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
