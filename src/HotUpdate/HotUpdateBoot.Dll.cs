@@ -10,6 +10,7 @@ public partial class HotUpdateBoot
 {
     private const string DLL_LIST_FILE = "DLL/HotUpdateDlls.txt";
     private const string AOT_LIST_FILE = "DLL/AOTMetaAssemblyFiles.txt";
+    private const string NOT_A_FILE_NAME = " is not a file name in DLL/";
 
     // Modules whose load has begun and not succeeded: the chain being loaded and every failed module. A list
     // used as a set, because the loop line names them in the order their loads began; a HashSet reuses the
@@ -41,6 +42,11 @@ public partial class HotUpdateBoot
         }
         foreach (var entry in text.Split('\n'))
         {
+            if (!IsFileName(entry))
+            {
+                SimpleLog.LogError("[HotUpdate::LoadMetadataForAOTAssemblies] " + entry + NOT_A_FILE_NAME);
+                continue;
+            }
             var bytes = HotUpdateUtil.LoadBytesInFile("DLL/" + entry + ".bytes");
             if (bytes is { Length: > 0 })
             {
@@ -95,6 +101,11 @@ public partial class HotUpdateBoot
                     LoadDll(dep, false);
             }
         }
+        if (!IsFileName(dll))
+        {
+            SimpleLog.LogError("[HotUpdate::LoadDll] dll name " + dll + NOT_A_FILE_NAME);
+            return false;
+        }
         var file = "DLL/" + dll + ".dll.bytes";
         var bytes = HotUpdateUtil.LoadBytesInFile(file);
         if (bytes == null || bytes.Length == 0)
@@ -113,6 +124,10 @@ public partial class HotUpdateBoot
         SimpleLog.Log("[HotUpdate::LoadDll] load " + dll + " success");
         return true;
     }
+
+    // Names come from lists that a patch may replace: a separator would reach files outside DLL/, and a
+    // NUL would make the file lookup throw out of the phase.
+    private static bool IsFileName(string name) => name.IndexOfAny(['/', '\\', '\0']) < 0;
 
     /// <summary>The dependency map in file order; null with the reason when the text is not one.</summary>
     private static OrderedDictionary<string, List<string>?>? ParseDllRefs(string text, out string problem)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using System.Runtime.Loader;
+using System.Text.Json;
 using Engine;
 using HotUpdate;
 using TestSupport;
@@ -150,6 +151,24 @@ public sealed class DllLoadingTests : IDisposable
         Assert.StartsWith("[HotUpdate::LoadHotUpdateDlls] DLL/HotUpdateDlls.txt is not a JSON object of module names to arrays of module names: ", error);
     }
 
+    // The image such a name would reach lies in the persistent folder, just above DLL/.
+    [Theory]
+    [InlineData("../A")]
+    [InlineData("..\\A")]
+    [InlineData("/A")]
+    [InlineData("A\u0000")]
+    public void ModuleNameThatIsNoFileNameIsNotRead(string name)
+    {
+        m_Test.WritePackage("DLL/HotUpdateDlls.txt", JsonSerializer.Serialize(new Dictionary<string, string[]> { ["B"] = [name] }));
+        m_Test.WritePackage("DLL/B.dll.bytes", Image("ModA"));
+        m_Test.WritePersist("A.dll.bytes", Image("ModA"));
+
+        HotUpdateBoot.LoadHotUpdateDlls();
+
+        Assert.Equal(["[HotUpdate::LoadDll] dll name " + name + " is not a file name in DLL/", Load("B"), Loaded("B")], DllLines());
+        Assert.DoesNotContain(m_Test.Log.Lines, l => l.Contains("A.dll.bytes", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void MissingListLogsAndLoadsNothing()
     {
@@ -195,6 +214,21 @@ public sealed class DllLoadingTests : IDisposable
         new DllBoot().RunLoadGameDll();
 
         Assert.Equal(expected, m_Test.Log.Lines.Where(l => l.Contains("LoadMetadataForAOTAssembl", StringComparison.Ordinal)).ToList());
+    }
+
+    [Fact]
+    public void MetadataEntryThatIsNoFileNameIsNotRead()
+    {
+        m_Test.WritePackage("DLL/HotUpdateDlls.txt", "{}");
+        m_Test.WritePackage("DLL/AOTMetaAssemblyFiles.txt", "../HotUpdate.Tests.dll\nJunk.dll");
+        m_Test.WritePersist("HotUpdate.Tests.dll.bytes", File.ReadAllBytes(typeof(DllLoadingTests).Assembly.Location));
+        m_Test.WritePackage("DLL/Junk.dll.bytes", s_Junk);
+
+        new DllBoot().RunLoadGameDll();
+
+        Assert.Equal(
+            ["[HotUpdate::LoadMetadataForAOTAssemblies] ../HotUpdate.Tests.dll is not a file name in DLL/", "LoadMetadataForAOTAssembly:Junk.dll. mode:SuperSet ret:BAD_IMAGE"],
+            m_Test.Log.Lines.Where(l => l.Contains("LoadMetadataForAOTAssembl", StringComparison.Ordinal)).ToList());
     }
 
     [Fact]
