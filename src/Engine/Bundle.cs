@@ -20,14 +20,26 @@ public sealed class Bundle
 
     public IEnumerable<string> AssetPaths => m_Assets.Keys;
 
-    /// <summary>Loads the asset at <paramref name="path"/> as a <see cref="Template"/> or a <see cref="RawAsset"/>; null when there is none of that type.</summary>
+    /// <summary>
+    /// Loads the asset at <paramref name="path"/> as a <see cref="Template"/> or a <see cref="RawAsset"/>; null when
+    /// there is none of that type, or when the template asset is no template (logged).
+    /// </summary>
     public T? LoadAsset<T>(string path) where T : class
     {
         if (IsUnloaded || !m_Assets.TryGetValue(path, out var entry))
             return null;
         if (typeof(T) == typeof(Template) && entry.Kind == BundleFormat.AssetKind.Template)
         {
-            var template = Template.Parse(System.Text.Encoding.UTF8.GetString(entry.Data), Source + ":" + entry.Path);
+            Template template;
+            try
+            {
+                template = Template.Parse(System.Text.Encoding.UTF8.GetString(entry.Data), Source + ":" + entry.Path);
+            }
+            catch (TemplateException ex)
+            {
+                EngineLog.Error(ex.Message);
+                return null;
+            }
             template.Bundle = this;
             return (T)(object)template;
         }

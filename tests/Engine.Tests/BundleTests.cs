@@ -105,6 +105,17 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void TemplateAssetThatIsNoTemplateLoadsAsNothingAndIsLogged()
+    {
+        var bundle = Bundle.LoadFromBytes(Sample().AddTemplate("Assets/Broken.tmpl", "{ \"name\": ").ToBytes(), 0, 0, "built badly")!;
+
+        Assert.Null(bundle.LoadAsset<Template>("Assets/Broken.tmpl"));
+        Assert.NotNull(bundle.LoadAsset<Template>(BOOT_PATH));
+        var error = Assert.Single(m_Test.Log.LinesAt(LogLevel.Error));
+        Assert.StartsWith("template 'built badly:Assets/Broken.tmpl', object '': not valid JSON", error);
+    }
+
+    [Fact]
     public void CrcZeroSkipsTheCheckAndAWrongCrcRefuses()
     {
         var image = Sample().ToBytes();
