@@ -33,7 +33,10 @@ public partial class ZipFile : IDisposable
         internalZipFile = new SharpZipFile(new MemoryStream(fileBytes, writable: false));
     }
 
-    /// <summary>Opens the archive in a seekable <paramref name="stream"/>, which the archive then owns.</summary>
+    /// <summary>
+    /// Opens the archive in a seekable <paramref name="stream"/>, which the archive then owns. Changes are
+    /// built in memory: the stream is closed at the first commit and never rewritten.
+    /// </summary>
     public ZipFile(Stream stream)
     {
         internalZipFile = new SharpZipFile(stream);

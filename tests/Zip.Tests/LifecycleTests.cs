@@ -78,6 +78,20 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void OthersMayReadTheArchiveFileWhileItIsOpen()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("a.zip");
+        var bytes = Archives.Build(("a.txt", "one"));
+        File.WriteAllBytes(path, bytes);
+        using var zip = new ZipFile(path);
+
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+        using var other = new ZipFile(path);
+        Assert.Equal(1, other.Count);
+    }
+
+    [Fact]
     public void StreamArchiveOwnsItsStream()
     {
         var stream = new MemoryStream(Archives.Build(("a.txt", "one")));
