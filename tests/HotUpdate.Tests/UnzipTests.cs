@@ -185,6 +185,21 @@ public class UnzipTests : IDisposable
     }
 
     [Fact]
+    public void An_entry_that_the_export_cannot_find_fails_without_a_log_line_and_leaves_its_empty_file()
+    {
+        // The lookup reads '\' as '/', so "dir\x.txt" as stored is never found by its own name.
+        var zip = MakeZip("slash.zip", ("a.txt", "A"), ("dir\\x.txt", "X"), ("c.txt", "C"));
+        bool? result = null;
+
+        Run(HotUpdateUtil.DecompressInCo(zip, Target, ok => result = ok, null));
+
+        Assert.False(result);
+        Assert.Empty(m_Player.Log.Lines);
+        Assert.Equal("", File.ReadAllText(Target + "/dir\\x.txt"));
+        Assert.False(File.Exists(Target + "/c.txt"));
+    }
+
+    [Fact]
     public void An_entry_that_cannot_be_read_fails_the_unpack()
     {
         var zip = MakeZip("bad.zip", ("a.txt", "fine"), ("b.txt", "damaged-content"), ("c.txt", "never"));
