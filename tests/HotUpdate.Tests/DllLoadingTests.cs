@@ -29,13 +29,8 @@ public sealed class DllLoadingTests : IDisposable
 
     private sealed class DllBoot : HotUpdateBoot
     {
-        public void RunLoadGameDll()
-        {
-            var step = LoadGameDll();
-            while (step.MoveNext())
-            {
-            }
-        }
+        // The whole phase runs at the first resume and never waits.
+        public void RunLoadGameDll() => Assert.False(LoadGameDll().MoveNext());
     }
 
     private static byte[] Image(string module) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "TestModules", module + ".dll"));
@@ -169,9 +164,14 @@ public sealed class DllLoadingTests : IDisposable
         Assert.DoesNotContain(m_Test.Log.Lines, l => l.Contains("A.dll.bytes", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void MissingListLogsAndLoadsNothing()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void MissingOrEmptyListLogsAndLoadsNothing(string? list)
     {
+        if (list != null)
+            m_Test.WritePackage("DLL/HotUpdateDlls.txt", list);
+
         HotUpdateBoot.LoadHotUpdateDlls();
 
         Assert.Equal(
@@ -231,10 +231,14 @@ public sealed class DllLoadingTests : IDisposable
             m_Test.Log.Lines.Where(l => l.Contains("LoadMetadataForAOTAssembl", StringComparison.Ordinal)).ToList());
     }
 
-    [Fact]
-    public void MissingMetadataListStillLoadsTheModules()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    public void MissingOrEmptyMetadataListStillLoadsTheModules(string? list)
     {
         PackageModules("""{ "A": [] }""", "A", "");
+        if (list != null)
+            m_Test.WritePackage("DLL/AOTMetaAssemblyFiles.txt", list);
 
         new DllBoot().RunLoadGameDll();
 

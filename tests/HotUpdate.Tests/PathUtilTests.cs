@@ -1,3 +1,4 @@
+using Engine;
 using HotUpdate;
 using TestSupport;
 
@@ -36,11 +37,14 @@ public class PathUtilTests
     [InlineData("abc", 1, true)]
     [InlineData("a/b", 2, true)]
     [InlineData("/a", 2, false)]
+    [InlineData("", 1, true)]
     public void GetParentPath_beyond_the_root_fails(string path, int level, bool logs)
     {
         using var t = new TestPlayer();
         Assert.Throws<ArgumentOutOfRangeException>(() => PathUtil.GetParentPath(path, level));
-        Assert.Equal(logs, t.Log.Has($"can't get parent path, path={path}, level={level}"));
+        var line = $"can't get parent path, path={path}, level={level}";
+        Assert.Equal(logs ? [line] : [], t.Log.Entries.Where(e => e.Text == line && e.Level == LogLevel.Error).Select(e => e.Text));
+        Assert.Equal(logs ? 1 : 0, t.Log.Entries.Count);
     }
 
     [Theory]
@@ -64,6 +68,10 @@ public class PathUtilTests
         PathUtil.CreateDirectoryRecursively(target + "/");
         Assert.True(Directory.Exists(target));
     }
+
+    [Fact]
+    public void CreateDirectoryRecursively_of_the_empty_path_fails()
+        => Assert.ThrowsAny<ArgumentException>(() => PathUtil.CreateDirectoryRecursively(""));
 
     [Fact]
     public void CheckAndCreateDirectory_keeps_or_empties_an_existing_folder()
@@ -91,6 +99,16 @@ public class PathUtilTests
         Assert.Equal("old", File.ReadAllText(dest));
         PathUtil.CopyFile(src, dest, true);
         Assert.Equal("new", File.ReadAllText(dest));
+    }
+
+    [Fact]
+    public void CopyFile_to_a_name_without_folder_fails_with_the_parent_path_line()
+    {
+        using var t = new TestPlayer();
+        var src = t.WritePersist("src.txt", "new");
+        Assert.Throws<ArgumentOutOfRangeException>(() => PathUtil.CopyFile(src, "dest.txt", true));
+        Assert.True(t.Log.Has("can't get parent path, path=dest.txt, level=1"));
+        Assert.False(File.Exists("dest.txt"));
     }
 
     [Fact]

@@ -26,6 +26,47 @@ public class SimpleLogTests
         Assert.InRange(stamp.TimeOfDay, before.TimeOfDay - TimeSpan.FromSeconds(1), DateTime.Now.TimeOfDay + TimeSpan.FromSeconds(1));
     }
 
+    [Theory]
+    [InlineData(LogLevel.Info, "abc")]
+    [InlineData(LogLevel.Info, null)]
+    [InlineData(LogLevel.Warning, "abc")]
+    [InlineData(LogLevel.Warning, null)]
+    [InlineData(LogLevel.Error, "abc")]
+    [InlineData(LogLevel.Error, null)]
+    public void Each_level_joins_prefix_and_message_with_nothing_between(LogLevel level, string? message)
+    {
+        using var t = new TestPlayer();
+        Action<string?> log = level switch
+        {
+            LogLevel.Info => SimpleLog.Log,
+            LogLevel.Warning => SimpleLog.LogWarning,
+            _ => SimpleLog.LogError,
+        };
+
+        log(message);
+
+        var entry = Assert.Single(t.Log.Entries);
+        Assert.Equal(level, entry.Level);
+        Assert.Matches(new Regex(@"^\[HotUpdate:\d\d\.\d\d\.\d\d\.\d\d\d\]" + Regex.Escape(message ?? "") + "$"), entry.Text);
+    }
+
+    [Fact]
+    public void LogException_with_a_context_attaches_it_to_the_engine_entry_only()
+    {
+        using var t = new TestPlayer();
+        var context = new SceneObject("LogContext");
+
+        SimpleLog.LogException(new InvalidOperationException("boom"), context);
+
+        var entries = t.Log.Entries;
+        Assert.Equal(2, entries.Count);
+        Assert.Equal(LogLevel.Warning, entries[0].Level);
+        Assert.Equal("Exception Occurred:", LogRecorder.StripPrefix(entries[0].Text));
+        Assert.Equal(LogLevel.Exception, entries[1].Level);
+        Assert.Contains("boom", entries[1].Text);
+        Assert.Contains("LogContext", entries[1].Text);
+    }
+
     [Fact]
     public void LogException_writes_a_warning_then_the_engine_entry()
     {
