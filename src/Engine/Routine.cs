@@ -30,7 +30,19 @@ public sealed class Routine : IPendingOperation
     internal void Stop()
     {
         IsDone = true;
-        m_Stack.Clear();
+        // Disposing runs the iterators' finally blocks, so a stopped step releases what it holds.
+        while (m_Stack.Count > 0)
+        {
+            var top = m_Stack.Pop();
+            try
+            {
+                (top as IDisposable)?.Dispose();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex, Owner);
+            }
+        }
     }
 
     /// <summary>Runs the routine until it yields a wait that is not over yet, or ends.</summary>

@@ -25,7 +25,11 @@ internal sealed class UiInput
     {
         var target = layout.HitTest(p);
         m_Pressed = target?.GetComponent<Button>();
-        m_Focused = target?.GetComponent<InputField>();
+        var field = target?.GetComponent<InputField>();
+        // A field that gains focus takes typing at the end of its text, where a person expects it.
+        if (field != null && field != m_Focused)
+            field.caret = field.text.Length;
+        m_Focused = field;
     }
 
     public void PointerUp(ScreenLayout layout, Vector2 p)

@@ -147,6 +147,34 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void StoppingARoutineRunsTheFinallyBlocksOfEveryNestedStep()
+    {
+        var released = new List<string>();
+        IEnumerator Holding(string name, IEnumerator? inner)
+        {
+            try
+            {
+                if (inner != null)
+                    yield return inner;
+                while (true)
+                    yield return null;
+            }
+            finally
+            {
+                released.Add(name);
+            }
+        }
+
+        var routine = m_Host.StartRoutine(Holding("outer", Holding("inner", null)));
+        m_Test.Frames(2);
+        Assert.Empty(released);
+
+        m_Host.StopRoutine(routine);
+        Assert.Equal(new[] { "inner", "outer" }, released);
+        Assert.True(routine.IsDone);
+    }
+
+    [Fact]
     public void StartingAnUnknownMethodNameFails()
         => Assert.Throws<MissingMethodException>(() => m_Host.StartRoutine("NoSuchRoutine"));
 

@@ -121,6 +121,21 @@ public sealed class UiInputTests : IDisposable
     }
 
     [Fact]
+    public void Focusing_a_field_puts_the_caret_after_its_text_and_a_second_press_keeps_it()
+    {
+        var field = Widget<InputField>("Field");
+        field.text = "abc";
+        Click(50, 70);
+        m_Input.Type('d');
+        Assert.Equal("abcd", field.text);
+
+        m_Input.MoveCaretToEdge(-1);
+        Click(50, 70);
+        m_Input.Type('>');
+        Assert.Equal(">abcd", field.text);
+    }
+
+    [Fact]
     public void Pressing_elsewhere_or_hiding_the_field_ends_its_focus()
     {
         var field = Widget<InputField>("Field");
