@@ -6,19 +6,27 @@ namespace Demo;
 
 /// <summary>
 /// The demo: builds the installed package of the demo game and runs the desktop player on it, with the
-/// launcher built in. Every option but --root goes to the player (--headless, --run-seconds N, ...).
+/// launcher built in. By default the demo also serves the game's remote configuration and version list
+/// on loopback, so the launcher runs its remote checks. Every option but its own goes to the player
+/// (--headless, --run-seconds N, ...).
 /// </summary>
 internal static class Program
 {
-    public const string USAGE = "usage: Demo [--root DIR] [--remote-url URL] [player options]\n  --root DIR   where the package and the persistent data folder go (default: demo/ beside the demo)\n  --remote-url URL   turn the remote checks on, with the remote configuration at URL";
+    public const string USAGE = "usage: Demo [--root DIR] [--remote-url URL | --offline] [player options]\n  --root DIR   where the package, the persistent data folder and the served files go (default: demo/ beside the demo)\n  --remote-url URL   run the remote checks against the remote configuration at URL instead of the demo's own server\n  --offline   no remote checks: the package's configuration turns them off";
 
     public static int Main(string[] args)
     {
         var root = Path.Combine(AppContext.BaseDirectory, "demo");
         string? remoteUrl = null;
+        var offline = false;
         var playerArgs = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
+            if (args[i] == "--offline")
+            {
+                offline = true;
+                continue;
+            }
             if (args[i] is not ("--root" or "--remote-url"))
             {
                 playerArgs.Add(args[i]);
@@ -38,9 +46,18 @@ internal static class Program
 
         var package = Path.GetFullPath(Path.Combine(root, "package"));
         var data = Path.GetFullPath(Path.Combine(root, "persistent"));
-        DemoPackage.Build(package, AppContext.BaseDirectory, remoteUrl);
-        Console.WriteLine($"demo: package {package}, data {data}");
-        return RunPlayer(["--package", package, "--data", data, .. playerArgs]);
+        var server = offline || remoteUrl != null ? null : DemoServer.StartAsync(Path.Combine(root, "server"), DemoPackage.VERSION).GetAwaiter().GetResult();
+        try
+        {
+            remoteUrl ??= server?.RemoteConfigUrl;
+            DemoPackage.Build(package, AppContext.BaseDirectory, remoteUrl);
+            Console.WriteLine($"demo: package {package}, data {data}, remote configuration {remoteUrl ?? "none (offline)"}");
+            return RunPlayer(["--package", package, "--data", data, .. playerArgs]);
+        }
+        finally
+        {
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     private static int RunPlayer(string[] args)

@@ -22,6 +22,11 @@ public sealed class DemoTests : IDisposable
         var exitCode = Program.Main(["--root", m_Root, "--headless", "--run-seconds", "3"]);
 
         Assert.Equal(0, exitCode);
+        // The demo's own loopback server answered the remote checks before the modules loaded.
+        var remote = log.Lines.ToList().IndexOf("RemoteVersion1.0.0");
+        Assert.True(remote >= 0, "the remote version list was not taken in");
+        Assert.Contains("远端版本version.dis:【1.0.0\n】", log.Lines);
+        Assert.True(remote < log.Lines.ToList().IndexOf(Dll("load DemoGameCore bytes")));
         Assert.Contains("LoadMetadataForAOTAssembly:Engine.dll. mode:SuperSet ret:OK", log.Lines);
         Assert.Equal(
             [Dll("load DemoGameCore bytes"), Dll("load DemoGameCore success"), Dll("load DemoGame bytes"), Dll("load DemoGame success")],
