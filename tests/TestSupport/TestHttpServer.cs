@@ -215,12 +215,12 @@ public sealed class TestHttpServer : IDisposable
         const string unit = "bytes=";
         if (!header.StartsWith(unit, StringComparison.OrdinalIgnoreCase) || header.Contains(','))
             return false;
-        var spec = header[unit.Length..].Trim();
-        var dash = spec.IndexOf('-');
+        var range = header[unit.Length..].Trim();
+        var dash = range.IndexOf('-');
         if (dash < 0)
             return false;
-        var first = spec[..dash];
-        var last = spec[(dash + 1)..];
+        var first = range[..dash];
+        var last = range[(dash + 1)..];
         if (first.Length == 0)
         {
             if (!long.TryParse(last, out var suffix) || suffix <= 0)
