@@ -7,9 +7,9 @@ namespace Demo.Tests;
 
 public sealed class DemoTests : IDisposable
 {
-    private readonly string m_Root = Path.Combine(Path.GetTempPath(), "demo-test-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder m_Folder = new("demo-test-");
 
-    public void Dispose() => Directory.Delete(m_Root, true);
+    public void Dispose() => m_Folder.Dispose();
 
     private static string Dll(string line) => "[HotUpdate::LoadDll] " + line;
 
@@ -19,7 +19,7 @@ public sealed class DemoTests : IDisposable
     {
         using var log = new LogRecorder();
 
-        var exitCode = Program.Main(["--root", m_Root, "--headless", "--run-seconds", "3"]);
+        var exitCode = Program.Main(["--root", m_Folder.Root, "--headless", "--run-seconds", "3"]);
 
         Assert.Equal(0, exitCode);
         // The demo's own loopback server answered the remote checks before the modules loaded.
@@ -33,7 +33,7 @@ public sealed class DemoTests : IDisposable
             log.Lines.Where(l => l.StartsWith("[HotUpdate::LoadDll]", StringComparison.Ordinal)).ToList());
         Assert.Equal(1, log.Count("加载游戏层GameBoot预制完成"));
         Assert.Empty(log.LinesAt(LogLevel.Error).Concat(log.LinesAt(LogLevel.Exception)));
-        Assert.Contains("加载游戏层GameBoot预制完成", File.ReadAllText(Path.Combine(m_Root, "persistent", "player.log")));
+        Assert.Contains("加载游戏层GameBoot预制完成", File.ReadAllText(m_Folder.PathOf("persistent/player.log")));
 
         // The game came through the launcher, not from beside the player.
         var game = AppDomain.CurrentDomain.GetAssemblies().Single(a => a.GetName().Name == "DemoGame");
@@ -55,7 +55,7 @@ public sealed class DemoTests : IDisposable
     [Fact]
     public void PackageHoldsWhatTheLauncherReads()
     {
-        var package = Path.Combine(m_Root, "package");
+        var package = m_Folder.PathOf("package");
         Directory.CreateDirectory(package);
         File.WriteAllText(Path.Combine(package, "stale.txt"), "from an earlier build");
 

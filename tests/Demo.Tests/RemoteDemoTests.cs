@@ -1,17 +1,12 @@
-using System.Diagnostics;
 using TestSupport;
 
 namespace Demo.Tests;
 
 public sealed class RemoteDemoTests : IDisposable
 {
-    private readonly string m_Root = Path.Combine(Path.GetTempPath(), "demo-remote-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder m_Folder = new("demo-remote-");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(m_Root))
-            Directory.Delete(m_Root, true);
-    }
+    public void Dispose() => m_Folder.Dispose();
 
     // A process of its own: the launcher's configuration and module sets live for the process, and the
     // other demo test runs in this one.
@@ -24,10 +19,10 @@ public sealed class RemoteDemoTests : IDisposable
         // The installed version is the newest, so there is nothing to patch.
         server.WriteFile("version.dis", "0.9.0\n1.0.0\n");
 
-        var (exitCode, output) = RunDemo("--root", m_Root, "--headless", "--run-seconds", "3", "--remote-url", remoteUrl);
+        var run = ChildProcess.RunDll(Path.Combine(AppContext.BaseDirectory, "Demo.dll"), "--root", m_Folder.Root, "--headless", "--run-seconds", "3", "--remote-url", remoteUrl);
 
-        Assert.True(exitCode == 0, output);
-        var log = File.ReadAllText(Path.Combine(m_Root, "persistent", "player.log"));
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        var log = File.ReadAllText(m_Folder.PathOf("persistent/player.log"));
         Assert.Contains("远端配置remote_config.dis:【" + remoteText + "】", log);
         Assert.Contains("远端版本version.dis:【0.9.0\n1.0.0\n】", log);
         Assert.Contains("RemoteVersion1.0.0", log);
@@ -35,22 +30,5 @@ public sealed class RemoteDemoTests : IDisposable
         Assert.DoesNotContain("[Error]", log);
         Assert.Equal(1, server.RequestCount("remote_config.dis"));
         Assert.Equal(1, server.RequestCount("version.dis"));
-    }
-
-    private static (int ExitCode, string Output) RunDemo(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Demo.dll"));
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(true);
-            throw new TimeoutException("the demo did not exit within 2 minutes");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }

@@ -17,18 +17,13 @@ namespace TestSupport;
 public sealed class TestHttpServer : IDisposable
 {
     private readonly WebApplication m_App;
-    private readonly bool m_OwnsRoot;
+    private readonly TempFolder m_Root = new("hu-http-");
     private readonly CancellationTokenSource m_Stopping = new();
     private readonly ConcurrentDictionary<string, PathFault> m_Faults = new();
     private readonly List<ServedRequest> m_Requests = new();
 
-    /// <summary>Serves <paramref name="root"/>, or a new temporary folder removed on dispose.</summary>
-    public TestHttpServer(string? root = null)
+    public TestHttpServer()
     {
-        m_OwnsRoot = root == null;
-        Root = Path.GetFullPath(root ?? Path.Combine(Path.GetTempPath(), "hu-http-" + Guid.NewGuid().ToString("N")));
-        Directory.CreateDirectory(Root);
-
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
@@ -37,15 +32,13 @@ public sealed class TestHttpServer : IDisposable
         m_App.StartAsync().GetAwaiter().GetResult();
         var addresses = m_App.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!;
         BaseUrl = addresses.Addresses.Single().TrimEnd('/');
-        Port = new Uri(BaseUrl).Port;
     }
 
-    public string Root { get; }
+    /// <summary>The served folder, a temporary one removed on dispose.</summary>
+    public string Root => m_Root.Root;
 
     /// <summary>"http://127.0.0.1:port", without a trailing '/'.</summary>
     public string BaseUrl { get; }
-
-    public int Port { get; }
 
     public IReadOnlyList<ServedRequest> Requests
     {
@@ -97,16 +90,7 @@ public sealed class TestHttpServer : IDisposable
         using (var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(5)))
             m_App.StopAsync(stopping.Token).GetAwaiter().GetResult();
         m_App.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        if (m_OwnsRoot)
-        {
-            try
-            {
-                Directory.Delete(Root, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        m_Root.Dispose();
     }
 
     private static string Key(string path) => "/" + path.TrimStart('/');

@@ -8,9 +8,10 @@ namespace TestSupport;
 /// </summary>
 public sealed class TestPlayer : IDisposable
 {
+    private readonly TempFolder m_Folder = new("hu-test-");
+
     public TestPlayer(PlayerPlatform platform = PlayerPlatform.AndroidPlayer, double frameStep = 1.0 / 60)
     {
-        Root = Path.Combine(Path.GetTempPath(), "hu-test-" + Guid.NewGuid().ToString("N"));
         PackageFolder = Path.Combine(Root, "package").Replace('\\', '/');
         PersistFolder = Path.Combine(Root, "persist").Replace('\\', '/');
         Directory.CreateDirectory(PackageFolder);
@@ -20,7 +21,7 @@ public sealed class TestPlayer : IDisposable
         {
             PackageFolder = PackageFolder,
             PersistentDataFolder = PersistFolder,
-            SettingsFile = Path.Combine(Root, "settings.json"),
+            SettingsFile = m_Folder.PathOf("settings.json"),
             Platform = platform,
             OpenUrl = url => OpenedUrls.Add(url),
         };
@@ -28,7 +29,7 @@ public sealed class TestPlayer : IDisposable
         Player = new Player(Options, Clock);
     }
 
-    public string Root { get; }
+    public string Root => m_Folder.Root;
 
     public string PackageFolder { get; }
 
@@ -89,16 +90,7 @@ public sealed class TestPlayer : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        try
-        {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
+        m_Folder.Dispose();
     }
 
     private static string Write<T>(string folder, string name, Action<string, T> write, T content)
