@@ -87,12 +87,8 @@ public partial class HotUpdateUtil
                 return;
             try
             {
-                RefuseOutsideName(entry.Name);
                 var file = saveDir + "/" + entry.Name;
-                RefuseLinkedFolders(file, entry.Name);
-                var folder = saveDir + "/" + PathUtil.Normalize(Path.GetDirectoryName(entry.Name) ?? "");
-                if (!Directory.Exists(folder))
-                    PathUtil.CreateDirectoryRecursively(folder);
+                PrepareDestination(file, entry.Name);
                 var content = zipfile.ReadFile((int)entry.Index) ?? throw new InvalidDataException($"entry '{entry.Name}' cannot be read");
                 rollback.BeforeWrite(file);
                 using var stream = CreateNew(file);
@@ -166,20 +162,29 @@ public partial class HotUpdateUtil
     /// <summary>Writes one entry by name to its place under <paramref name="saveDir"/>; false when the archive has no such entry.</summary>
     private static bool ExportEntry(ZipFile zip, string name, string saveDir, HashSet<string> written)
     {
-        RefuseOutsideName(name);
         if (!written.Add(name.Replace('\\', '/')))
             throw new InvalidDataException($"entry '{name}' has the name of an earlier entry (case ignored)");
         var destination = Path.Combine(saveDir, name);
-        RefuseLinkedFolders(destination, name);
-        var folder = PathUtil.Normalize(Path.GetDirectoryName(destination) ?? "");
-        if (folder.Length > 0 && !Directory.Exists(folder))
-            PathUtil.CreateDirectoryRecursively(folder);
+        PrepareDestination(destination, name);
         // Removed rather than truncated: an existing file may be a link, or a second name of a file
         // outside the target folder, and writing into it would change that file.
         if (IsFileOrLink(destination))
             File.Delete(destination);
         using var file = CreateNew(destination);
         return zip.ExportFile(name, file);
+    }
+
+    /// <summary>
+    /// Makes the folder of <paramref name="destination"/>, the place of entry <paramref name="name"/>, after
+    /// refusing a name that leads outside the target folder or a way there that passes a link.
+    /// </summary>
+    private static void PrepareDestination(string destination, string name)
+    {
+        RefuseOutsideName(name);
+        RefuseLinkedFolders(destination, name);
+        var folder = PathUtil.Normalize(Path.GetDirectoryName(destination) ?? "");
+        if (folder.Length > 0 && !Directory.Exists(folder))
+            PathUtil.CreateDirectoryRecursively(folder);
     }
 
     /// <summary>
