@@ -140,7 +140,7 @@ public partial class HotUpdateConfig
     }
 
     /// <summary>A configuration value as text: a string gives itself, JSON null or nothing the empty text, anything else its JSON text.</summary>
-    internal static string ToText(JsonNode? value)
+    private static string ToText(JsonNode? value)
         => value switch
         {
             null => "",

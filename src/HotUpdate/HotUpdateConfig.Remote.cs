@@ -12,7 +12,7 @@ public partial class HotUpdateConfig
     private const string DEFAULT_CONFIG_NAME = "remote_config.dis";
 
     // A member named twice would only throw later, when the object is first read.
-    private static readonly JsonDocumentOptions m_DetailJson = new() { AllowDuplicateProperties = false };
+    private static readonly JsonDocumentOptions m_NestedJson = new() { AllowDuplicateProperties = false };
 
     private List<string>? m_RemoteVersions;
 
@@ -145,32 +145,24 @@ public partial class HotUpdateConfig
 
     /// <summary>The "remote_detail" object; a value that is not a string holding one reads as an empty detail.</summary>
     private static JsonObject ReadDetail(JsonNode value)
-    {
-        if (value is JsonValue v && v.TryGetValue<string>(out var text))
-        {
-            try
-            {
-                if (JsonNode.Parse(text, documentOptions: m_DetailJson) is JsonObject detail)
-                    return detail;
-            }
-            catch (JsonException)
-            {
-            }
-        }
-        return new JsonObject();
-    }
+        => value is JsonValue v && v.TryGetValue<string>(out var text) && ParseNested(text) is JsonObject detail ? detail : new JsonObject();
 
     /// <summary>The strings of a JSON array text; null when the text is anything else or an entry is not a string.</summary>
     private static List<string>? ReadStringArray(string text)
+        => ParseNested(text) is JsonArray array && array.All(e => e?.GetValueKind() == JsonValueKind.String)
+            ? array.Select(e => e!.GetValue<string>()).ToList()
+            : null;
+
+    /// <summary>A JSON text held in a configuration value; null when it is no JSON.</summary>
+    private static JsonNode? ParseNested(string text)
     {
         try
         {
-            if (JsonNode.Parse(text) is JsonArray array && array.All(e => e?.GetValueKind() == JsonValueKind.String))
-                return array.Select(e => e!.GetValue<string>()).ToList();
+            return JsonNode.Parse(text, documentOptions: m_NestedJson);
         }
         catch (JsonException)
         {
+            return null;
         }
-        return null;
     }
 }

@@ -56,7 +56,7 @@ public partial class HotUpdateConfig
     /// The last line as it stands: lines end at "\n", "\r\n" or a lone "\r", and a break at the very end
     /// begins no further line. Null for the empty text, which holds no line.
     /// </summary>
-    internal static string? LastLine(string text)
+    private static string? LastLine(string text)
     {
         string? last = null;
         using var reader = new StringReader(text);
