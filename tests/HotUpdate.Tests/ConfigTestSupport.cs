@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using TestSupport;
 
@@ -40,12 +39,5 @@ internal static class ConfigTestSupport
         t.WritePersist("patch/lib/arm64-v8a/libgamecore.so", [3]);
         t.WritePersist("other.txt", "o");
         t.Log.Clear();
-    }
-
-    /// <summary>Runs <paramref name="routine"/> on a component of the test's scene.</summary>
-    public static Routine Run(IEnumerator routine) => new SceneObject("host").AddComponent<RoutineHost>().StartRoutine(routine);
-
-    public sealed class RoutineHost : Component
-    {
     }
 }

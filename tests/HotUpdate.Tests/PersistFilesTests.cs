@@ -153,7 +153,7 @@ public class PersistFilesTests
         SaveBundle(p, "persistent", header);
         var result = new List<Bundle?>();
 
-        var routine = Run(HotUpdateUtil.LoadResPackInCo(BUNDLE, result.Add, (ulong)headSize));
+        var routine = RoutineHost.Start(HotUpdateUtil.LoadResPackInCo(BUNDLE, result.Add, (ulong)headSize));
         Assert.Empty(result);
         t.RunUntilReal(() => routine.IsDone, TimeSpan.FromSeconds(10));
 
@@ -170,7 +170,7 @@ public class PersistFilesTests
         SaveBundle(t.PackageFolder + BUNDLE, "packaged", new byte[headSize]);
         var result = new List<Bundle?>();
 
-        var routine = Run(HotUpdateUtil.LoadResPackInCo(BUNDLE, result.Add, (ulong)headSize));
+        var routine = RoutineHost.Start(HotUpdateUtil.LoadResPackInCo(BUNDLE, result.Add, (ulong)headSize));
         t.RunUntil(() => routine.IsDone);
 
         Assert.Equal("packaged", Text(Assert.Single(result)));
@@ -193,7 +193,7 @@ public class PersistFilesTests
         SaveBundle(p, "persistent", null);
         var result = new List<Bundle?>();
 
-        var routine = Run(HotUpdateUtil.LoadResPackInCo(name, result.Add, 0));
+        var routine = RoutineHost.Start(HotUpdateUtil.LoadResPackInCo(name, result.Add, 0));
         t.RunUntilReal(() => routine.IsDone, TimeSpan.FromSeconds(10));
 
         Assert.Equal("persistent", Text(Assert.Single(result)));
@@ -212,7 +212,7 @@ public class PersistFilesTests
         File.WriteAllBytes(p, bytes);
         var result = new List<Bundle?>();
 
-        var routine = Run(HotUpdateUtil.LoadResPackInCo(BUNDLE, result.Add, 0));
+        var routine = RoutineHost.Start(HotUpdateUtil.LoadResPackInCo(BUNDLE, result.Add, 0));
         t.RunUntilReal(() => routine.IsDone, TimeSpan.FromSeconds(10));
 
         Assert.Equal("packaged", Text(Assert.Single(result)));
@@ -231,7 +231,7 @@ public class PersistFilesTests
         using var t = new TestPlayer();
         var result = new List<Bundle?>();
 
-        var routine = Run(HotUpdateUtil.LoadResPackInCo(BUNDLE, result.Add, 12));
+        var routine = RoutineHost.Start(HotUpdateUtil.LoadResPackInCo(BUNDLE, result.Add, 12));
         t.RunUntil(() => routine.IsDone);
 
         Assert.Null(Assert.Single(result));
@@ -244,7 +244,7 @@ public class PersistFilesTests
         using var t = new TestPlayer();
         SaveBundle(t.PackageFolder + BUNDLE, "packaged", null);
 
-        var routine = Run(HotUpdateUtil.LoadResPackInCo(BUNDLE, null, 0));
+        var routine = RoutineHost.Start(HotUpdateUtil.LoadResPackInCo(BUNDLE, null, 0));
         t.RunUntil(() => routine.IsDone);
 
         Assert.Contains("[HotUpdate::LoadResPack] LoadResPack OK, ResPack is not null", t.Log.Lines);

@@ -24,13 +24,11 @@ public class UnzipTests : IDisposable
     {
         var zip = MakeZip("ten.zip", TenFiles().Prepend(("dir/", "")).ToArray());
         UseClock(new SteppingClock(0.25));
-        var host = new SceneObject("host").AddComponent(new Host());
         var progress = new List<float>();
         var events = new List<string>();
         var frames = new List<long>();
-        var finished = false;
 
-        host.StartRoutine(Nested(HotUpdateUtil.DecompressInCo(zip, Target, ok =>
+        var routine = RoutineHost.Start(HotUpdateUtil.DecompressInCo(zip, Target, ok =>
         {
             events.Add("complete " + ok);
             frames.Add(GameTime.FrameCount);
@@ -39,11 +37,11 @@ public class UnzipTests : IDisposable
             progress.Add(p);
             events.Add("progress");
             frames.Add(GameTime.FrameCount);
-        }), () => finished = true));
-        for (var frame = 0; frame < 100 && !finished; frame++)
+        }));
+        for (var frame = 0; frame < 100 && !routine.IsDone; frame++)
             Player.Current.Tick();
 
-        Assert.True(finished);
+        Assert.True(routine.IsDone);
         Assert.Equal(Enumerable.Range(0, 10).Select(i => (float)i / 10), progress);
         Assert.Equal("complete True", events[^1]);
         // Each report costs exactly one frame, and the unpack goes on in the next one.
@@ -580,20 +578,13 @@ public class UnzipTests : IDisposable
 
     private void UseClock(Clock clock) => _ = new Player(m_Player.Options, clock);
 
+    /// <summary>Runs frames of the current player, which <see cref="UseClock"/> may have replaced, until the routine ends.</summary>
     private static void Run(IEnumerator routine)
     {
-        var host = new SceneObject("host").AddComponent(new Host());
-        var done = false;
-        host.StartRoutine(Nested(routine, () => done = true));
-        for (var frame = 0; frame < 1000 && !done; frame++)
+        var running = RoutineHost.Start(routine);
+        for (var frame = 0; frame < 1000 && !running.IsDone; frame++)
             Player.Current.Tick();
-        Assert.True(done, "the unpack routine ended");
-    }
-
-    private static IEnumerator Nested(IEnumerator inner, Action after)
-    {
-        yield return inner;
-        after();
+        Assert.True(running.IsDone, "the unpack routine ended");
     }
 
     private static SortedDictionary<string, string> Snapshot(string root, string except)
@@ -606,10 +597,6 @@ public class UnzipTests : IDisposable
             all[entry] = File.Exists(entry) ? Convert.ToBase64String(File.ReadAllBytes(entry)) : "<dir>";
         }
         return all;
-    }
-
-    private sealed class Host : Component
-    {
     }
 
     /// <summary>A clock on which every reading is a step later than the last: unpacking looks slow.</summary>

@@ -10,16 +10,11 @@ public sealed class WebUtilTests : IDisposable
 {
     private readonly TestPlayer m_Test = new();
     private readonly TestHttpServer m_Server = new();
-    private readonly Host m_Host = new SceneObject("Host").AddComponent<Host>();
 
     public void Dispose()
     {
         m_Server.Dispose();
         m_Test.Dispose();
-    }
-
-    private sealed class Host : Component
-    {
     }
 
     private sealed record Call<T>(bool Success, T? Data, int Thread, bool RoutineDone);
@@ -29,7 +24,7 @@ public sealed class WebUtilTests : IDisposable
     {
         var calls = new List<Call<T>>();
         Routine? routine = null;
-        routine = m_Host.StartRoutine(fetch((ok, data) => calls.Add(new Call<T>(ok, data, Environment.CurrentManagedThreadId, routine?.IsDone ?? false))));
+        routine = RoutineHost.Start(fetch((ok, data) => calls.Add(new Call<T>(ok, data, Environment.CurrentManagedThreadId, routine?.IsDone ?? false))));
         m_Test.RunUntilReal(() => routine.IsDone, TimeSpan.FromSeconds(20));
         return calls;
     }
@@ -86,7 +81,7 @@ public sealed class WebUtilTests : IDisposable
         m_Server.Fault("slow.txt").Delay = TimeSpan.FromSeconds(30);
         var calls = 0;
 
-        var routine = m_Host.StartRoutine(WebUtil.WebRequestGetText(url, (_, _) => calls++, 1));
+        var routine = RoutineHost.Start(WebUtil.WebRequestGetText(url, (_, _) => calls++, 1));
         m_Test.Frames(3);
 
         // The frames came back while the server still sat on the request.
