@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -6,6 +7,7 @@ namespace Engine;
 public static class TypeRegistry
 {
     private static readonly List<Assembly> s_Modules = new();
+    private static readonly ConditionalWeakTable<Assembly, Type[]> s_ComponentTypes = new();
 
     /// <summary>Makes a loaded code module's types available to templates.</summary>
     public static void AddModule(Assembly assembly)
@@ -21,9 +23,9 @@ public static class TypeRegistry
     {
         var assemblies = CandidateAssemblies();
         foreach (var assembly in assemblies)
-            if (assembly.GetType(name, false) is { } t && IsComponent(t))
+            if (ComponentTypesOf(assembly).FirstOrDefault(t => t.FullName == name) is { } t)
                 return t;
-        var matches = assemblies.SelectMany(TypesOf).Where(t => t.Name == name && IsComponent(t)).Distinct().ToList();
+        var matches = assemblies.SelectMany(ComponentTypesOf).Where(t => t.Name == name).Distinct().ToList();
         if (matches.Count > 1)
             throw new AmbiguousMatchException($"component type name '{name}' is carried by {string.Join(", ", matches.Select(t => t.FullName))}; use the full name");
         return matches.FirstOrDefault();
@@ -37,15 +39,21 @@ public static class TypeRegistry
         lock (s_Modules)
             list = s_Modules.ToList();
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            var n = a.GetName().Name ?? "";
-            // The framework holds no components; skipping it keeps the lookup cheap.
-            if (a.IsDynamic || n.StartsWith("System", StringComparison.Ordinal) || n.StartsWith("Microsoft", StringComparison.Ordinal) || n == "netstandard" || n.StartsWith("xunit", StringComparison.Ordinal))
-                continue;
             if (!list.Contains(a))
                 list.Add(a);
-        }
         return list;
+    }
+
+    // A loaded assembly's types never change, so each is scanned once (a template names many components).
+    private static Type[] ComponentTypesOf(Assembly assembly) => s_ComponentTypes.GetValue(assembly, ScanComponentTypes);
+
+    private static Type[] ScanComponentTypes(Assembly assembly)
+    {
+        var n = assembly.GetName().Name ?? "";
+        // The framework holds no components; a dynamic assembly may still gain types.
+        if (assembly.IsDynamic || n.StartsWith("System", StringComparison.Ordinal) || n.StartsWith("Microsoft", StringComparison.Ordinal) || n == "netstandard" || n.StartsWith("xunit", StringComparison.Ordinal))
+            return [];
+        return TypesOf(assembly).Where(IsComponent).ToArray();
     }
 
     private static IEnumerable<Type> TypesOf(Assembly assembly)
