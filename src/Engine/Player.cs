@@ -23,8 +23,6 @@ public sealed class Player
     /// <summary>The player the process runs; the last one created.</summary>
     public static Player Current => s_Current ?? throw new InvalidOperationException("no player has been created");
 
-    public static bool HasCurrent => s_Current != null;
-
     public PlayerOptions Options { get; }
 
     public Clock Clock { get; }
@@ -42,8 +40,6 @@ public sealed class Player
 
     public IReadOnlyList<SceneObject> Roots => m_Roots;
 
-    public int RunningRoutineCount => Scheduler.Count;
-
     /// <summary>Runs one frame: start callbacks due, step routines, then per-frame callbacks.</summary>
     public void Tick()
     {
@@ -52,21 +48,9 @@ public sealed class Player
         RunPendingStarts();
         Scheduler.ResumeAll();
         // A component woken during this frame gets its first update after its start, on the next frame.
-        foreach (var component in ActiveComponents().ToList())
+        foreach (var component in ActiveComponents())
             if (component.IsStarted && component.IsAlive && component.Object.ActiveInHierarchy)
                 Guard(component, component.OnFrame);
-    }
-
-    /// <summary>Runs frames until <paramref name="seconds"/> of clock time have passed or <paramref name="until"/> holds.</summary>
-    public void RunFor(double seconds, Func<bool>? until = null, int maxFrames = int.MaxValue)
-    {
-        var end = Clock.RealTimeSinceStartup + seconds;
-        for (var i = 0; i < maxFrames && Clock.RealTimeSinceStartup < end; i++)
-        {
-            Tick();
-            if (until?.Invoke() == true)
-                return;
-        }
     }
 
     /// <summary>Builds a scene from a template at the top of the scene and wakes it.</summary>
@@ -74,23 +58,22 @@ public sealed class Player
 
     public SceneObject? FindRoot(string name) => m_Roots.FirstOrDefault(r => r.Name == name);
 
-    /// <summary>Every component of active objects, depth first in scene order.</summary>
-    public IEnumerable<Component> ActiveComponents()
+    /// <summary>Every component of active objects as they are now, depth first in scene order.</summary>
+    public List<Component> ActiveComponents()
     {
-        foreach (var root in m_Roots.ToList())
-            foreach (var c in ActiveComponents(root))
-                yield return c;
+        var components = new List<Component>();
+        foreach (var root in m_Roots)
+            CollectActiveComponents(root, components);
+        return components;
     }
 
-    private static IEnumerable<Component> ActiveComponents(SceneObject obj)
+    private static void CollectActiveComponents(SceneObject obj, List<Component> into)
     {
         if (!obj.ActiveInHierarchy)
-            yield break;
-        foreach (var c in obj.Components)
-            yield return c;
-        foreach (var child in obj.Children.ToList())
-            foreach (var c in ActiveComponents(child))
-                yield return c;
+            return;
+        into.AddRange(obj.Components);
+        foreach (var child in obj.Children)
+            CollectActiveComponents(child, into);
     }
 
     internal void AddRoot(SceneObject obj)
@@ -104,8 +87,10 @@ public sealed class Player
     /// <summary>Wakes every component of the active part of a tree that has not been woken.</summary>
     internal void WakeTree(SceneObject obj)
     {
+        var components = new List<Component>();
+        CollectActiveComponents(obj, components);
         // A callback may deactivate or destroy what follows it in the list.
-        foreach (var c in ActiveComponents(obj).ToList())
+        foreach (var c in components)
             if (c.IsAlive && c.Object.ActiveInHierarchy)
                 WakeComponent(c);
     }

@@ -7,8 +7,6 @@ internal sealed class RoutineScheduler(Player player)
 {
     private readonly List<Routine> m_Routines = new();
 
-    public int Count => m_Routines.Count;
-
     public Routine Start(Component owner, IEnumerator body, string? name)
     {
         var routine = new Routine(owner, body, name);
