@@ -40,12 +40,10 @@ public sealed class ManualClock(double frameStep = 1.0 / 60) : Clock
 {
     private double m_Now;
 
-    public double FrameStep { get; set; } = frameStep;
-
     public override double RealTimeSinceStartup => m_Now;
 
     /// <summary>Moves time on without running a frame.</summary>
     public void Advance(double seconds) => m_Now += seconds;
 
-    protected override void OnFrameBeginning() => m_Now += FrameStep;
+    protected override void OnFrameBeginning() => m_Now += frameStep;
 }

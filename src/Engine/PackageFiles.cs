@@ -6,10 +6,10 @@ namespace Engine;
 /// </summary>
 public static class PackageFiles
 {
-    /// <summary>How many times the reader was initialised; the launcher does it at every boot.</summary>
-    public static int InitCount { get; private set; }
-
-    public static void Init() => InitCount++;
+    /// <summary>The launcher calls it at every boot; the package folder is read directly, so there is nothing to prepare.</summary>
+    public static void Init()
+    {
+    }
 
     public static bool Exists(string name) => Resolve(name) is { } p && File.Exists(p);
 

@@ -5,7 +5,7 @@ public sealed class PlayerOptions
 {
     public string PackageFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Package");
 
-    public string PersistentDataFolder { get; set; } = DefaultPersistentDataFolder("HotUpdateLauncher");
+    public string PersistentDataFolder { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "HotUpdateLauncher", "persistent");
 
     /// <summary>The settings store's file; by default a file of its own inside the persistent data folder.</summary>
     public string? SettingsFile { get; set; }
@@ -18,9 +18,6 @@ public sealed class PlayerOptions
 
     /// <summary>Called to open a URL in the system's browser; replaced in tests to observe the call.</summary>
     public Action<string> OpenUrl { get; set; } = SystemBrowser.Open;
-
-    public static string DefaultPersistentDataFolder(string productName)
-        => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), productName, "persistent");
 
     internal string ResolvedSettingsFile => SettingsFile ?? Path.Combine(PersistentDataFolder, "player-settings.json");
 }

@@ -54,5 +54,7 @@ public sealed class PackageFilesTests : IDisposable
         var outside = Path.Combine(m_Test.Root, "secret.txt");
 
         Assert.False(PackageFiles.Exists(outside));
+        Assert.Throws<FileNotFoundException>(() => PackageFiles.ReadAllText(outside));
+        Assert.Null(PackageFiles.LoadBundle(outside));
     }
 }
