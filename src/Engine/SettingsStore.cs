@@ -3,8 +3,8 @@ using System.Text.Json;
 namespace Engine;
 
 /// <summary>
-/// String values by key, kept in one JSON file. Every change is written through a temporary file that is
-/// flushed to disk and then renamed over the store, so a crash leaves either the old or the new store.
+/// String values by key, kept in one JSON file. Every change rewrites the file atomically, so a crash leaves
+/// either the old or the new store.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -37,18 +37,9 @@ public sealed class SettingsStore
     // A store that cannot be written keeps the value for this run and says so; callers (button handlers) never see an exception.
     private void Save()
     {
-        var temp = FilePath + ".tmp";
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));
-            if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, m_Values);
-                stream.Flush(true);
-            }
-            File.Move(temp, FilePath, true);
+            AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(m_Values));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -75,5 +75,6 @@ public sealed class SettingsStoreTests : IDisposable
 
         Assert.Equal("kept", Settings.GetString(KEY));
         Assert.Contains(m_Test.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("cannot be written"));
+        Assert.False(File.Exists(StoreFile + ".tmp"));
     }
 }
