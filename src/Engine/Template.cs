@@ -24,7 +24,7 @@ public sealed class Template
     {
         Source = source;
         m_Root = root;
-        Name = root["name"]?.GetValue<string>() ?? "Object";
+        Name = NameOf(root);
     }
 
     /// <summary>Where the template came from (file or asset path), for error messages.</summary>
@@ -118,7 +118,7 @@ public sealed class Template
             {
                 foreach (var child in children.OfType<JsonObject>())
                 {
-                    var childName = child["name"]?.GetValue<string>() ?? "Object";
+                    var childName = NameOf(child);
                     Fill(new SceneObject(childName, obj), child, path.Length == 0 ? childName : path + "/" + childName, pending);
                 }
             }
@@ -129,6 +129,8 @@ public sealed class Template
             throw new TemplateException(Source, path, ex.Message);
         }
     }
+
+    private static string NameOf(JsonObject desc) => desc["name"]?.GetValue<string>() ?? "Object";
 
     private void SetFields(Component component, JsonObject fields, SceneObject root, string path)
     {
