@@ -369,25 +369,18 @@ public class ConfigTests
     }
 
     [Theory]
-    [InlineData("1.0.0", "1.0")]
-    [InlineData("1.0", "1.0.0")]
-    [InlineData("1..2", "1.2")]
-    public void CompareVersion_of_different_part_counts_fails_with_both_versions(string v1, string v2)
+    [InlineData("1.0.0", "1.0", "版本格式不一致")]
+    [InlineData("1.0", "1.0.0", "版本格式不一致")]
+    [InlineData("1..2", "1.2", "版本格式不一致")]
+    [InlineData("1.a.0", "1.0.0", "版本号不是整数")]
+    [InlineData("1.0.0", "1.0.0-beta", "版本号不是整数")]
+    [InlineData("1..2", "1.0.2", "版本号不是整数")]
+    [InlineData("1.2147483648", "1.0", "版本号不是整数")]
+    [InlineData("", "", "版本号不是整数")]
+    public void CompareVersion_of_versions_it_cannot_compare_fails_with_both_versions(string v1, string v2, string fault)
     {
         var ex = Assert.ThrowsAny<Exception>(() => Config.CompareVersion(v1, v2));
-        Assert.Equal("版本比较异常！版本格式不一致！！ v1:[" + v1 + "]  v2:[" + v2 + "]", ex.Message);
-    }
-
-    [Theory]
-    [InlineData("1.a.0", "1.0.0")]
-    [InlineData("1.0.0", "1.0.0-beta")]
-    [InlineData("1..2", "1.0.2")]
-    [InlineData("1.2147483648", "1.0")]
-    [InlineData("", "")]
-    public void CompareVersion_of_a_part_that_is_no_integer_fails_with_both_versions(string v1, string v2)
-    {
-        var ex = Assert.ThrowsAny<Exception>(() => Config.CompareVersion(v1, v2));
-        Assert.Equal("版本比较异常！版本号不是整数！！ v1:[" + v1 + "]  v2:[" + v2 + "]", ex.Message);
+        Assert.Equal("版本比较异常！" + fault + "！！ v1:[" + v1 + "]  v2:[" + v2 + "]", ex.Message);
     }
 
     [Fact]

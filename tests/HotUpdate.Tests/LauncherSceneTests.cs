@@ -50,11 +50,11 @@ public class LauncherSceneTests
     }
 
     [Theory]
-    [MemberData(nameof(Scenes))]
-    public void Every_widget_fits_the_window_and_the_buttons_do_not_overlap(string file, Type bootType)
+    [InlineData("Main.scene")]
+    [InlineData("MainEx.scene")]
+    public void Every_widget_fits_the_window_and_the_buttons_do_not_overlap(string file)
     {
         using var t = new TestPlayer();
-        Assert.NotNull(bootType);
         var root = Load(t, file);
         var ui = root.GetComponentInChildren<HotUpdateUI>()!;
         ui.MsgBox!.SetActive(true);

@@ -10,37 +10,23 @@ public class PersistFilesTests
     private const string NAME = "DLL/HotUpdateDlls.txt";
     private const string BUNDLE = "/Bundle/launcher.abpak";
 
-    [Fact]
-    public void Text_in_the_persistent_folder_wins_over_the_package()
+    [Theory]
+    [InlineData("persistent", "persistent")]
+    [InlineData("", "packaged")]
+    public void Text_in_the_persistent_folder_wins_over_the_package_unless_it_is_empty(string persistent, string expected)
     {
         using var t = new TestPlayer();
         t.WritePackage(NAME, "packaged");
-        var p = t.WritePersist(NAME, "persistent");
+        var p = t.WritePersist(NAME, persistent);
 
-        Assert.Equal("persistent", HotUpdateUtil.LoadTextInFile(NAME));
+        Assert.Equal(expected, HotUpdateUtil.LoadTextInFile(NAME));
 
+        string[] fallback = persistent.Length == 0 ? ["[HotUpdate::LoadTextInFile] " + NAME + " from ApkFiles"] : [];
         Assert.Equal(
         [
             "[HotUpdate::LoadTextInFile] " + NAME,
             "[HotUpdate::LoadTextInFile] " + NAME + " from persist " + p,
-            "[HotUpdate::LoadTextInFile] " + NAME + " load ok!",
-        ], t.Log.Lines);
-    }
-
-    [Fact]
-    public void An_empty_persistent_text_falls_back_to_the_package()
-    {
-        using var t = new TestPlayer();
-        t.WritePackage(NAME, "packaged");
-        var p = t.WritePersist(NAME, "");
-
-        Assert.Equal("packaged", HotUpdateUtil.LoadTextInFile(NAME));
-
-        Assert.Equal(
-        [
-            "[HotUpdate::LoadTextInFile] " + NAME,
-            "[HotUpdate::LoadTextInFile] " + NAME + " from persist " + p,
-            "[HotUpdate::LoadTextInFile] " + NAME + " from ApkFiles",
+            .. fallback,
             "[HotUpdate::LoadTextInFile] " + NAME + " load ok!",
         ], t.Log.Lines);
     }
@@ -74,37 +60,23 @@ public class PersistFilesTests
         Assert.Equal(new byte[] { 1, 2 }, HotUpdateUtil.LoadBytesInFile("/" + name.TrimStart('/').Replace("a.txt", "b.txt")));
     }
 
-    [Fact]
-    public void Bytes_in_the_persistent_folder_win_over_the_package()
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3 }, new byte[] { 1, 2, 3 })]
+    [InlineData(new byte[0], new byte[] { 9 })]
+    public void Bytes_in_the_persistent_folder_win_over_the_package_unless_empty(byte[] persistent, byte[] expected)
     {
         using var t = new TestPlayer();
         t.WritePackage("DLL/a.dll.bytes", [9]);
-        var p = t.WritePersist("DLL/a.dll.bytes", [1, 2, 3]);
+        var p = t.WritePersist("DLL/a.dll.bytes", persistent);
 
-        Assert.Equal(new byte[] { 1, 2, 3 }, HotUpdateUtil.LoadBytesInFile("DLL/a.dll.bytes"));
+        Assert.Equal(expected, HotUpdateUtil.LoadBytesInFile("DLL/a.dll.bytes"));
 
+        string[] fallback = persistent.Length == 0 ? ["[HotUpdate::LoadData] DLL/a.dll.bytes from ApkFiles"] : [];
         Assert.Equal(
         [
             "[HotUpdate::LoadFile] DLL/a.dll.bytes",
             "[HotUpdate::LoadData] DLL/a.dll.bytes from persist " + p,
-            "[HotUpdate::LoadData] DLL/a.dll.bytes load ok!",
-        ], t.Log.Lines);
-    }
-
-    [Fact]
-    public void An_empty_persistent_file_falls_back_to_the_package_bytes()
-    {
-        using var t = new TestPlayer();
-        t.WritePackage("DLL/a.dll.bytes", [9]);
-        var p = t.WritePersist("DLL/a.dll.bytes", []);
-
-        Assert.Equal(new byte[] { 9 }, HotUpdateUtil.LoadBytesInFile("DLL/a.dll.bytes"));
-
-        Assert.Equal(
-        [
-            "[HotUpdate::LoadFile] DLL/a.dll.bytes",
-            "[HotUpdate::LoadData] DLL/a.dll.bytes from persist " + p,
-            "[HotUpdate::LoadData] DLL/a.dll.bytes from ApkFiles",
+            .. fallback,
             "[HotUpdate::LoadData] DLL/a.dll.bytes load ok!",
         ], t.Log.Lines);
     }
