@@ -14,6 +14,7 @@ internal sealed class DesktopWindow : IDisposable
     private readonly FontCache m_Fonts;
     private readonly SceneRenderer m_Renderer;
     private readonly UiInput m_Input = new();
+    private ScreenLayout? m_Layout;
     private int? m_FrameRate;
 
     private DesktopWindow(Engine.Player player)
@@ -39,7 +40,8 @@ internal sealed class DesktopWindow : IDisposable
 
     public void HandleInput()
     {
-        var layout = ScreenLayout.Build(m_Player);
+        // Nothing changes the scene between drawing a frame and the next input, so the drawn layout is the one the pointer meets.
+        var layout = m_Layout ?? ScreenLayout.Build(m_Player);
         var mouse = Raylib.GetMousePosition();
         // The library keeps the button's state once per frame, not its events, and has no queue for them as it
         // has for typed characters: a press and a release that both fall between two frames (a synthetic click,
@@ -103,8 +105,8 @@ internal sealed class DesktopWindow : IDisposable
     private void Render()
     {
         Raylib.ClearBackground(s_Background);
-        var layout = ScreenLayout.Build(m_Player);
-        m_Renderer.Draw(layout, m_Input, layout.HitTest(Raylib.GetMousePosition()), m_Player.Clock.RealTimeSinceStartup);
+        m_Layout = ScreenLayout.Build(m_Player);
+        m_Renderer.Draw(m_Layout, m_Input, m_Layout.HitTest(Raylib.GetMousePosition()), m_Player.Clock.RealTimeSinceStartup);
     }
 
     private static bool KeyHit(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);

@@ -32,7 +32,7 @@ internal sealed class ScreenLayout
             scrolled.TryAdd(view.content ?? view.Object, view);
 
         var layout = new ScreenLayout();
-        foreach (var root in player.Roots.ToList())
+        foreach (var root in player.Roots)
             layout.Place(root, Vector2.Zero, null, scrolled);
         return layout;
     }
@@ -73,7 +73,7 @@ internal sealed class ScreenLayout
         var childOrigin = new Vector2(area.X, area.Y);
         if (scrolled.TryGetValue(obj, out var view))
             childOrigin.Y -= view.Offset;
-        foreach (var child in obj.Children.ToList())
+        foreach (var child in obj.Children)
             Place(child, childOrigin, childClip, scrolled);
     }
 }
