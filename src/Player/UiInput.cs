@@ -59,24 +59,13 @@ internal sealed class UiInput
             Deliver(field, field.Backspace);
     }
 
-    /// <summary>Moves the caret by whole characters, never into the middle of a surrogate pair.</summary>
-    public void MoveCaret(int direction)
-    {
-        if (Focused is not { } field)
-            return;
-        var text = field.text;
-        var at = Math.Clamp(field.caret, 0, text.Length);
-        var pair = direction < 0
-            ? at >= 2 && char.IsSurrogatePair(text[at - 2], text[at - 1])
-            : at + 1 < text.Length && char.IsSurrogatePair(text[at], text[at + 1]);
-        field.MoveCaret(Math.Sign(direction) * (pair ? 2 : 1));
-    }
+    public void MoveCaret(int direction) => Focused?.MoveCaret(direction);
 
     /// <summary>Home (negative) or End (positive).</summary>
     public void MoveCaretToEdge(int direction)
     {
         if (Focused is { } field)
-            field.MoveCaret(Math.Sign(direction) * field.text.Length);
+            field.caret = direction < 0 ? 0 : field.text.Length;
     }
 
     private static void Deliver(Component widget, Action action)

@@ -41,11 +41,20 @@ public sealed class InputField : Component
         var at = Math.Clamp(caret, 0, m_Text.Length);
         if (at == 0)
             return;
-        // Remove a whole surrogate pair, not half of it.
-        var n = at >= 2 && char.IsLowSurrogate(m_Text[at - 1]) && char.IsHighSurrogate(m_Text[at - 2]) ? 2 : 1;
+        var n = CharLength(at, -1);
         caret = at - n;
         text = m_Text.Remove(at - n, n);
     }
 
-    public void MoveCaret(int delta) => caret = Math.Clamp(caret + delta, 0, m_Text.Length);
+    /// <summary>Moves the caret one character back (negative) or on (positive), never into the middle of a surrogate pair.</summary>
+    public void MoveCaret(int direction)
+    {
+        var at = Math.Clamp(caret, 0, m_Text.Length);
+        caret = Math.Clamp(at + Math.Sign(direction) * CharLength(at, direction), 0, m_Text.Length);
+    }
+
+    // A surrogate pair is one character: 2 chars before (direction < 0) or after the position, else 1.
+    private int CharLength(int at, int direction) => direction < 0
+        ? at >= 2 && char.IsSurrogatePair(m_Text[at - 2], m_Text[at - 1]) ? 2 : 1
+        : at + 1 < m_Text.Length && char.IsSurrogatePair(m_Text[at], m_Text[at + 1]) ? 2 : 1;
 }
