@@ -109,7 +109,7 @@ public partial class HotUpdateConfig
     {
         if (string.IsNullOrEmpty(RemoteVersionText))
             return;
-        HotUpdateUtil.WriteAllTextAtomically(Path.Combine(AppInfo.PersistentDataFolder, VERSION_FILE_NAME), RemoteVersionText);
+        AtomicFile.WriteAllText(Path.Combine(AppInfo.PersistentDataFolder, VERSION_FILE_NAME), RemoteVersionText);
     }
 
     public string GetDownloadPatchUrlDir(int index)

@@ -44,7 +44,7 @@ public partial class HotUpdateConfig
     {
         try
         {
-            HotUpdateUtil.WriteAllTextAtomically(path, buildId);
+            AtomicFile.WriteAllText(path, buildId);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

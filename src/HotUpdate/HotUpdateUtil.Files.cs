@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Engine;
 
 namespace HotUpdate;
@@ -100,7 +99,7 @@ public partial class HotUpdateUtil
         TryDeleteFileOrFolder(root + "/" + "DLL");
         TryDeleteFileOrFolder(root + "/GS");
         if (!string.IsNullOrEmpty(cfg.StreamingBuildId))
-            WriteAllTextAtomically(root + "/" + cfg.BUILD_INFO_NAME, cfg.StreamingBuildId);
+            AtomicFile.WriteAllText(root + "/" + cfg.BUILD_INFO_NAME, cfg.StreamingBuildId);
     }
 
     public static void TryDeleteFileOrFolder(string path)
@@ -124,31 +123,4 @@ public partial class HotUpdateUtil
     /// is dropped, as the packaged-file reader does, so "/DLL/x" and "DLL/x" are the same file in both places.
     /// </summary>
     internal static string PersistPath(string name) => PathUtil.Normalize(AppInfo.PersistentDataFolder + "/" + name.TrimStart('/'));
-
-    /// <summary>
-    /// Replaces the file's text through a flushed temporary file and a rename, so that a crash or a full disk
-    /// leaves the old file or the new one, never half of it.
-    /// </summary>
-    internal static void WriteAllTextAtomically(string path, string text)
-    {
-        var temp = path + ".tmp";
-        try
-        {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(new UTF8Encoding(false).GetBytes(text));
-                stream.Flush(true);
-            }
-            File.Move(temp, path, true);
-        }
-        catch
-        {
-            if (File.Exists(temp))
-                File.Delete(temp);
-            throw;
-        }
-    }
 }
