@@ -134,7 +134,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
 
     private async Task RunAsync(Uri uri, CancellationToken token)
     {
-        var outcome = (Result: WebRequestResult.ConnectionError, Error: "Request aborted");
+        (WebRequestResult Result, string Error) outcome;
         try
         {
             outcome = await TransferAsync(uri, token);
