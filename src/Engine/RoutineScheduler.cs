@@ -16,18 +16,15 @@ internal sealed class RoutineScheduler(Player player)
         return routine;
     }
 
-    public void StopByName(Component owner, string name)
-    {
-        foreach (var r in m_Routines)
-            if (r.Owner == owner && r.StartName == name)
-                r.Stop();
-    }
+    public void StopByName(Component owner, string name) => StopWhere(r => r.Owner == owner && r.StartName == name);
 
-    public void StopAll(Component owner)
+    public void StopAll(Component owner) => StopWhere(r => r.Owner == owner);
+
+    // A stopped routine's finally blocks may start routines, so stop from a snapshot of the list.
+    private void StopWhere(Predicate<Routine> match)
     {
-        foreach (var r in m_Routines)
-            if (r.Owner == owner)
-                r.Stop();
+        foreach (var r in m_Routines.FindAll(match))
+            r.Stop();
     }
 
     public void ResumeAll()

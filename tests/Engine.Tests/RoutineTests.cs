@@ -175,6 +175,34 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void AFinallyBlockMayStartARoutineWhileItsOwnerStopsRoutinesByName()
+    {
+        var restarted = false;
+        IEnumerator Restarting()
+        {
+            try
+            {
+                while (true)
+                    yield return null;
+            }
+            finally
+            {
+                m_Host.StartRoutine(Mark());
+            }
+        }
+        IEnumerator Mark()
+        {
+            restarted = true;
+            yield break;
+        }
+
+        m_Host.StartRoutine(Restarting());
+        m_Host.StopAllRoutines();
+
+        Assert.True(restarted);
+    }
+
+    [Fact]
     public void StartingAnUnknownMethodNameFails()
         => Assert.Throws<MissingMethodException>(() => m_Host.StartRoutine("NoSuchRoutine"));
 
