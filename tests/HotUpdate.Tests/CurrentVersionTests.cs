@@ -33,7 +33,7 @@ public class CurrentVersionTests
         boot.CheckCurrentVersion();
 
         Assert.Equal(current, Config.CurrentVersion);
-        Assert.Equal("", boot.Error);
+        Assert.Equal("", boot.ErrorMessage);
         Assert.Equal(cleared, t.Log.Has("清除persist下所有数据"));
         Assert.Equal(!cleared, File.Exists(t.PersistPath("version.txt")));
         Assert.Equal(!cleared, Directory.Exists(t.PersistPath("Bundle")));
@@ -64,7 +64,7 @@ public class CurrentVersionTests
         boot.CheckCurrentVersion();
 
         Assert.Equal("before", Config.CurrentVersion);
-        Assert.Equal("版本号格式错误，无法比较版本\n v1:[" + streamingVersion + "]  v2:[" + persistVersion + "]", boot.Error);
+        Assert.Equal("版本号格式错误，无法比较版本\n v1:[" + streamingVersion + "]  v2:[" + persistVersion + "]", boot.ErrorMessage);
         Assert.Equal(["版本号格式错误，无法比较版本 v1:[" + streamingVersion + "]  v2:[" + persistVersion + "]"], t.Log.LinesAt(LogLevel.Error));
         Assert.False(t.Log.Has("清除persist下所有数据"));
         Assert.True(File.Exists(t.PersistPath("version.txt")));
@@ -77,7 +77,7 @@ public class CurrentVersionTests
         using var t = new TestPlayer();
         WriteUsablePackage(t, "1.0.0");
         t.WritePackage("build_info.txt", "b17");
-        var boot = new BootProbe();
+        var boot = new IdleBoot();
 
         Assert.True(Config.InitVersions());
         boot.CheckCurrentVersion();
@@ -105,26 +105,19 @@ public class CurrentVersionTests
 
         boot.CheckCurrentVersion();
 
-        Assert.StartsWith("清除本地旧数据失败，请重试\n", boot.Error);
+        Assert.StartsWith("清除本地旧数据失败，请重试\n", boot.ErrorMessage);
         Assert.StartsWith("ClearAllInPersist failed: ", Assert.Single(t.Log.LinesAt(LogLevel.Error)));
         Assert.Equal("1.0.0", Config.CurrentVersion);
     }
 
-    private static BootProbe SetVersions(string streamingBuildId, string persistBuildId, string streamingVersion, string persistVersion)
+    private static IdleBoot SetVersions(string streamingBuildId, string persistBuildId, string streamingVersion, string persistVersion)
     {
         Config.StreamingBuildId = streamingBuildId;
         Config.PersistBuildId = persistBuildId;
         Config.StreamingVersion = streamingVersion;
         Config.PersistVersion = persistVersion;
-        return new BootProbe();
+        return new IdleBoot();
     }
 
     private static string? ReadOrNull(string path) => File.Exists(path) ? File.ReadAllText(path) : null;
-
-    private sealed class BootProbe : HotUpdateBoot
-    {
-        public BootProbe() => m_ErrorMessage = "";
-
-        public string? Error => m_ErrorMessage;
-    }
 }

@@ -19,34 +19,15 @@ public sealed class EnvPhaseTests : IDisposable
         m_Test.Dispose();
     }
 
-    /// <summary>A boot that waits to be driven, and shows its error fields.</summary>
-    private sealed class EnvBoot : HotUpdateBoot
-    {
-        // Null and empty both mean the run has not failed.
-        public string ErrorMessage => m_ErrorMessage ?? "";
-
-        public int ErrorCode => m_ErrorCode;
-
-        public int Startups { get; private set; }
-
-        public override IEnumerator? OnStart() => null;
-
-        public override IEnumerator Startup()
-        {
-            Startups++;
-            return base.Startup();
-        }
-    }
-
     /// <summary>A usable package whose client configuration lists <paramref name="remoteUrls"/>, and a boot beside a loading screen.</summary>
-    private EnvBoot Prepare(string[] remoteUrls, string version = "1.0.0")
+    private IdleBoot Prepare(string[] remoteUrls, string version = "1.0.0")
     {
         WriteUsablePackage(m_Test, version, JsonSerializer.Serialize(new { enable = true, remote_url = remoteUrls }));
         Assert.True(Config.InitVersions());
         // What earlier tests took in stays in the process-wide configuration.
         (Config.RemoteCfg, Config.DownloadPatchUrls, Config.RemoteVersion, Config.RemoteVersionText, Config.CurrentVersion) = (null, null, null, null, null);
         _ = new LauncherScene();
-        var boot = LauncherScene.AddBoot<EnvBoot>();
+        var boot = LauncherScene.AddBoot<IdleBoot>();
         m_Test.Log.Clear();
         return boot;
     }
@@ -55,7 +36,7 @@ public sealed class EnvPhaseTests : IDisposable
     private string PublishRemoteCfg(string path = "remote_config.dis", string extra = "")
         => m_Server.WriteFile(path, $$"""{"download_patch_url":"{{m_Server.Url("patch")}}","download_patch_urls":[],"announcement_file":"","download_version_url":"{{m_Server.Url("version.dis")}}"{{extra}}}""");
 
-    private void Run(EnvBoot boot, IEnumerator step)
+    private void Run(IdleBoot boot, IEnumerator step)
     {
         var routine = boot.StartRoutine(step);
         m_Test.RunUntilReal(() => routine.IsDone, TimeSpan.FromSeconds(30));
@@ -122,7 +103,7 @@ public sealed class EnvPhaseTests : IDisposable
     {
         WriteUsablePackage(m_Test, clientJson: """{"enable":true}""");
         Assert.True(Config.InitVersions());
-        var boot = LauncherScene.AddBoot<EnvBoot>();
+        var boot = LauncherScene.AddBoot<IdleBoot>();
 
         Run(boot, boot.DownloadRemoteCfg());
 

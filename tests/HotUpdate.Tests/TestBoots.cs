@@ -55,12 +55,25 @@ internal sealed class FailingBoot : HotUpdateBoot
     }
 }
 
-/// <summary>A boot that does not start by itself, so that a test runs its phases one by one.</summary>
+/// <summary>A boot that does not start by itself, so that a test runs its phases one by one; it shows its error fields.</summary>
 internal sealed class IdleBoot : HotUpdateBoot
 {
     public SceneObject? GameBoot => m_GameBoot;
 
+    // Null and empty both mean the run has not failed.
+    public string ErrorMessage => m_ErrorMessage ?? "";
+
+    public int ErrorCode => m_ErrorCode;
+
+    public int Startups { get; private set; }
+
     public override IEnumerator? OnStart() => null;
+
+    public override IEnumerator Startup()
+    {
+        Startups++;
+        return base.Startup();
+    }
 }
 
 internal sealed class ObservedBootEx : HotUpdateBootEx
