@@ -1,9 +1,7 @@
-using System.Collections;
 using System.Reflection;
 using System.Runtime.Loader;
 using System.Text.Json;
 using Engine;
-using HotUpdate;
 using TestSupport;
 
 namespace HotUpdate.Tests;

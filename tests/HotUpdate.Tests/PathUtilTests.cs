@@ -1,5 +1,4 @@
 using Engine;
-using HotUpdate;
 using TestSupport;
 
 namespace HotUpdate.Tests;

@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Engine;
-using HotUpdate;
 using TestSupport;
 
 namespace HotUpdate.Tests;

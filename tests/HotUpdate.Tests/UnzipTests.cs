@@ -3,7 +3,6 @@ using System.IO.Compression;
 using System.Runtime.InteropServices;
 using System.Text;
 using Engine;
-using HotUpdate;
 using TestSupport;
 using Vela.ZipLib.Tests;
 
