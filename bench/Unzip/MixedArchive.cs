@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
 
@@ -28,11 +27,7 @@ public static class MixedArchive
         for (var i = 0; i < 4000; i++)
             WriteFile(sourceFolder, $"scripts/{i % 50:D2}/small{i:D4}.lua", i % 4 == 0 ? Random(random, 2500) : Text(random, 2500));
 
-        var start = new ProcessStartInfo("zip", $"-q -r {archive} bundles assets scripts") { WorkingDirectory = sourceFolder };
-        using var zip = Process.Start(start)!;
-        zip.WaitForExit();
-        if (zip.ExitCode != 0)
-            throw new InvalidOperationException($"zip exited with {zip.ExitCode}");
+        Program.Run("zip", $"-q -r {archive} bundles assets scripts", sourceFolder);
         Directory.Delete(sourceFolder, true);
     }
 

@@ -124,9 +124,9 @@ public static class Program
         return watch.Elapsed.TotalSeconds;
     }
 
-    private static void Run(string command, string arguments)
+    internal static void Run(string command, string arguments, string? workingDirectory = null)
     {
-        using var process = Process.Start(new ProcessStartInfo(command, arguments) { RedirectStandardError = true })!;
+        using var process = Process.Start(new ProcessStartInfo(command, arguments) { RedirectStandardError = true, WorkingDirectory = workingDirectory ?? "" })!;
         var errors = process.StandardError.ReadToEnd();
         process.WaitForExit();
         if (process.ExitCode != 0)
