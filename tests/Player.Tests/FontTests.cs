@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Engine;
 using Raylib_cs;
+using TestSupport;
 
 namespace DesktopPlayer.Tests;
 

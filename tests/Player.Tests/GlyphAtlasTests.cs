@@ -1,6 +1,7 @@
-using System.Text;
 using System.Text.Json.Nodes;
+using System.Text;
 using Engine;
+using TestSupport;
 
 namespace DesktopPlayer.Tests;
 

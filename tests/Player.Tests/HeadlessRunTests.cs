@@ -1,3 +1,4 @@
+using TestSupport;
 namespace DesktopPlayer.Tests;
 
 /// <summary>The built player, started as a process without a window.</summary>

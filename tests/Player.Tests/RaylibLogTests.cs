@@ -1,3 +1,4 @@
+using TestSupport;
 namespace DesktopPlayer.Tests;
 
 public sealed class RaylibLogTests

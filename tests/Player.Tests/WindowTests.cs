@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine;
+using TestSupport;
 
 namespace DesktopPlayer.Tests;
 

@@ -14,6 +14,15 @@ public sealed class TempFolder : IDisposable
 
     public string PathOf(string name) => Path.Combine(Root, name);
 
+    /// <summary>Writes <paramref name="text"/> to <paramref name="name"/> under the folder, creating its folders.</summary>
+    public string Write(string name, string text)
+    {
+        var path = PathOf(name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
     public void Dispose()
     {
         // A file still open elsewhere must not fail the test that is ending.
