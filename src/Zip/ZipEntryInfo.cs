@@ -6,8 +6,14 @@ namespace Vela.ZipLib;
 public class ZipEntryInfo
 {
     private readonly ZipEntry entry;
+    private readonly long? storedDosTime;
 
-    internal ZipEntryInfo(ZipEntry entry) => this.entry = entry;
+    /// <param name="storedDosTime">The DOS time as stored, when the reader took its time from elsewhere.</param>
+    internal ZipEntryInfo(ZipEntry entry, long? storedDosTime)
+    {
+        this.entry = entry;
+        this.storedDosTime = storedDosTime;
+    }
 
     /// <summary>The full name as stored in the archive; directories end with '/'.</summary>
     public string Name => entry.Name;
@@ -26,11 +32,26 @@ public class ZipEntryInfo
 
     /// <summary>
     /// The entry's DOS date and time, out-of-range fields clamped (second 62, month 0, 31 June); no time zone.
-    /// The reader takes a Unix extended timestamp instead when the writer stored one (Info-ZIP does); that
-    /// time is in UTC.
+    /// The reader's own time prefers a timestamp field when the writer stored one (Info-ZIP does on Unix),
+    /// which is in UTC and has whole seconds; then the stored DOS fields are decoded here.
     /// </summary>
-    public DateTime ModifiedTime => DateTime.SpecifyKind(entry.DateTime, DateTimeKind.Unspecified);
+    public DateTime ModifiedTime => storedDosTime is { } dosTime
+        ? DecodeDosTime(dosTime)
+        : DateTime.SpecifyKind(entry.DateTime, DateTimeKind.Unspecified);
 
     /// <summary>Position in the archive's central directory, from 0.</summary>
     public long Index => entry.ZipFileIndex;
+
+    private static DateTime DecodeDosTime(long dosTime)
+    {
+        var time = (int)(dosTime & 0xFFFF);
+        var date = (int)((dosTime >> 16) & 0xFFFF);
+        var second = Math.Min(2 * (time & 0x1F), 59);
+        var minute = Math.Min((time >> 5) & 0x3F, 59);
+        var hour = Math.Min(time >> 11, 23);
+        var year = 1980 + (date >> 9);
+        var month = Math.Clamp((date >> 5) & 0x0F, 1, 12);
+        var day = Math.Clamp(date & 0x1F, 1, DateTime.DaysInMonth(year, month));
+        return new DateTime(year, month, day, hour, minute, second, DateTimeKind.Unspecified);
+    }
 }

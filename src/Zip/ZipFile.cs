@@ -30,6 +30,7 @@ public partial class ZipFile : IDisposable
     /// <summary>Opens the archive held in <paramref name="fileBytes"/>; the array itself is never written.</summary>
     public ZipFile(byte[] fileBytes)
     {
+        m_Raw = new MemoryStream(fileBytes, writable: false);
         internalZipFile = new SharpZipFile(new MemoryStream(fileBytes, writable: false));
     }
 
@@ -40,6 +41,7 @@ public partial class ZipFile : IDisposable
     public ZipFile(Stream stream)
     {
         internalZipFile = new SharpZipFile(stream);
+        m_Raw = stream;
     }
 
     ~ZipFile()
@@ -54,13 +56,14 @@ public partial class ZipFile : IDisposable
     /// <summary>Number of entries; 0 once disposed.</summary>
     public long Count => internalZipFile.Count;
 
-    public ZipEntryInfo this[int index] => new(internalZipFile[index]);
+    public ZipEntryInfo this[int index] => View(internalZipFile[index]);
 
     public bool IsOpen() => internalZipFile != null;
 
     public void Dispose()
     {
         m_IndexByName = null;
+        ReleaseRaw();
         internalZipFile.Close();
         GC.SuppressFinalize(this);
     }
@@ -130,7 +133,9 @@ public partial class ZipFile : IDisposable
         if (string.IsNullOrEmpty(name))
             return;
         BeginUpdate();
-        internalZipFile.Delete(name);
+        // By entry rather than by name: the writer's delete by name first turns '?', '*' and ':' into '_',
+        // and would then delete another entry or miss this one.
+        internalZipFile.Delete(new ZipEntry(name.Replace('\\', '/')));
         internalZipFile.CommitUpdate();
     }
 
@@ -149,7 +154,7 @@ public partial class ZipFile : IDisposable
         foreach (ZipEntry entry in internalZipFile)
         {
             if (everything || IsChildOrSelf(path, entry.Name))
-                callbackFunc(new ZipEntryInfo(entry));
+                callbackFunc(View(entry));
         }
     }
 
@@ -201,6 +206,7 @@ public partial class ZipFile : IDisposable
     private void BeginUpdate()
     {
         m_IndexByName = null;
+        ReleaseRaw();
         // An in-memory archive is otherwise rewritten in place: the caller's bytes would change, and a
         // write failing half-way would leave them broken. Build the new content aside instead.
         if (Name == null)
@@ -224,6 +230,8 @@ public partial class ZipFile : IDisposable
             index.TryAdd(entry.Name, (int)entry.ZipFileIndex);
         return index;
     }
+
+    private ZipEntryInfo View(ZipEntry entry) => new(entry, StoredDosTime(entry));
 
     private ZipEntryInfo? FindEntryInfo(string name)
     {

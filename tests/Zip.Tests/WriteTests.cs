@@ -64,6 +64,22 @@ public class WriteTests
     }
 
     [Theory]
+    [InlineData("a?b.txt")]
+    [InlineData("a_b.txt")]
+    [InlineData("c:d.txt")]
+    [InlineData("x*y.txt")]
+    [InlineData("sub\\a?b.txt")]
+    public void DeleteFileDeletesTheEntryOfExactlyThatName(string name)
+    {
+        string[] names = ["a?b.txt", "a_b.txt", "c:d.txt", "x*y.txt", "sub/a?b.txt", "sub/a_b.txt"];
+        using var zip = new ZipFile(Archives.Build(names.Select(n => (n, n)).ToArray()));
+
+        zip.DeleteFile(name);
+
+        Assert.Equal(names.Where(n => n != name.Replace('\\', '/')), Names(zip));
+    }
+
+    [Theory]
     [MemberData(nameof(Kinds))]
     public void DeletingAMissingEntryFailsAndChangesNothing(ArchiveKind kind)
     {

@@ -35,6 +35,52 @@ public class ZipEntryInfoTests
         Assert.Equal(DateTimeKind.Unspecified, info.ModifiedTime.Kind);
     }
 
+    [Fact]
+    public void ModifiedTimeIsTheDosTimeEvenBesideAUnixTimestampField()
+    {
+        var buffer = new MemoryStream();
+        Archives.WriteWithSharpZipLib(buffer, [("t.txt", "x"u8.ToArray())], stored: false, e =>
+        {
+            var unix = new ICSharpCode.SharpZipLib.Zip.ExtendedUnixData
+            {
+                ModificationTime = new DateTime(2001, 1, 1, 5, 0, 1, DateTimeKind.Utc),
+                Include = ICSharpCode.SharpZipLib.Zip.ExtendedUnixData.Flags.ModificationTime,
+            };
+            var extra = new ICSharpCode.SharpZipLib.Zip.ZipExtraData();
+            extra.AddEntry(unix);
+            e.ExtraData = extra.GetEntryData();
+        });
+        var zip = buffer.ToArray();
+        ZipBytes.Set(zip, ZipBytes.Field.Date, (44 << 9) | (3 << 5) | 15);
+        ZipBytes.Set(zip, ZipBytes.Field.Time, (13 << 11) | (45 << 5) | 10);
+        using var archive = new ZipFile(zip);
+
+        Assert.Equal(new DateTime(2024, 3, 15, 13, 45, 20), archive[0].ModifiedTime);
+        Assert.Equal(DateTimeKind.Unspecified, archive[0].ModifiedTime.Kind);
+    }
+
+    [InfoZipTheory]
+    // Info-ZIP stores the local time in the DOS fields, rounded to an even second, and UTC to the second in
+    // its timestamp field.
+    [InlineData("2024-03-15 13:45:21")]
+    [InlineData("2019-12-31 23:59:59")]
+    [InlineData("2010-07-01 00:00:01")]
+    public void ModifiedTimeOfAnInfoZipEntryIsItsDosTime(string fileTime)
+    {
+        using var temp = new TempFolder();
+        var written = DateTime.Parse(fileTime, System.Globalization.CultureInfo.InvariantCulture);
+        File.WriteAllText(temp.File("a.txt"), "x");
+        File.SetLastWriteTime(temp.File("a.txt"), written);
+        InfoZip.Run(temp.Path, "-q a.zip a.txt");
+
+        using var archive = new ZipFile(temp.File("a.zip"));
+        var time = archive[0].ModifiedTime;
+
+        Assert.Equal(0, time.Second % 2);
+        Assert.InRange((time - written).TotalSeconds, -1, 1);
+        Assert.Equal(DateTimeKind.Unspecified, time.Kind);
+    }
+
     [Theory]
     // host system 0 = MS-DOS, 3 = Unix, 10 = NTFS; attribute 0x10 = directory, 0x08 = volume label
     [InlineData("plain", 0, 0x00, true, false)]
