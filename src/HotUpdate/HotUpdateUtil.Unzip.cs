@@ -25,6 +25,7 @@ public partial class HotUpdateUtil
         var files = new List<string>();
         try
         {
+            UnzipRollback.FinishLeftOvers(saveDir);
             zip = new ZipFile(path, false);
             zip.ListFile("", entry =>
             {
@@ -38,35 +39,40 @@ public partial class HotUpdateUtil
             ret = false;
         }
 
-        if (ret)
+        // Also when the routine is stopped part-way: the archive is closed as the routine is disposed.
+        try
         {
-            var lastTime = GameTime.RealTimeSinceStartup;
-            // Entries are exported by name, and the lookup ignores case and reads '\' as '/': a second entry
-            // of the same name by that measure would be written with the first one's content.
-            var written = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-            for (var i = 0; i < files.Count; i++)
+            if (ret)
             {
-                try
+                var lastTime = GameTime.RealTimeSinceStartup;
+                var written = NewNameSet();
+                for (var i = 0; i < files.Count; i++)
                 {
-                    ret = ExportEntry(zip!, files[i], saveDir, written);
-                }
-                catch (Exception ex)
-                {
-                    EngineLog.Error(string.Format("DecompressInCo{0} error:{1}", path, ex.Message));
-                    ret = false;
-                }
-                if (!ret)
-                    break;
-                if (progress != null && GameTime.RealTimeSinceStartup - lastTime > PROGRESS_INTERVAL)
-                {
-                    progress((float)i / files.Count);
-                    lastTime = GameTime.RealTimeSinceStartup;
-                    yield return null;
+                    try
+                    {
+                        ret = ExportEntry(zip!, files[i], saveDir, written);
+                    }
+                    catch (Exception ex)
+                    {
+                        EngineLog.Error(string.Format("DecompressInCo{0} error:{1}", path, ex.Message));
+                        ret = false;
+                    }
+                    if (!ret)
+                        break;
+                    if (progress != null && GameTime.RealTimeSinceStartup - lastTime > PROGRESS_INTERVAL)
+                    {
+                        progress((float)i / files.Count);
+                        lastTime = GameTime.RealTimeSinceStartup;
+                        yield return null;
+                    }
                 }
             }
         }
+        finally
+        {
+            zip?.Dispose();
+        }
 
-        zip?.Dispose();
         complete?.Invoke(ret);
         yield return null;
     }
@@ -80,13 +86,16 @@ public partial class HotUpdateUtil
     public static bool UnZipFile(ZipFile zipfile, string saveDir, ref bool needHotUpdate)
     {
         var flag = true;
-        var rollback = new UnzipRollback(saveDir);
+        UnzipRollback.FinishLeftOvers(saveDir);
+        using var rollback = new UnzipRollback(saveDir);
+        var written = NewNameSet();
         zipfile.ListFile("", entry =>
         {
             if (entry.IsDirectory)
                 return;
             try
             {
+                RefuseRepeatedName(entry.Name, written);
                 var file = saveDir + "/" + entry.Name;
                 PrepareDestination(file, entry.Name);
                 var content = zipfile.ReadFile((int)entry.Index) ?? throw new InvalidDataException($"entry '{entry.Name}' cannot be read");
@@ -162,8 +171,7 @@ public partial class HotUpdateUtil
     /// <summary>Writes one entry by name to its place under <paramref name="saveDir"/>; false when the archive has no such entry.</summary>
     private static bool ExportEntry(ZipFile zip, string name, string saveDir, HashSet<string> written)
     {
-        if (!written.Add(name.Replace('\\', '/')))
-            throw new InvalidDataException($"entry '{name}' has the name of an earlier entry (case ignored)");
+        RefuseRepeatedName(name, written);
         var destination = Path.Combine(saveDir, name);
         PrepareDestination(destination, name);
         // Removed rather than truncated: an existing file may be a link, or a second name of a file
@@ -214,8 +222,24 @@ public partial class HotUpdateUtil
         }
     }
 
+    /// <summary>
+    /// Names the unpackers have written, case ignored and '\\' read as '/': the export looks entries up so,
+    /// a file system may ignore case, and names stored without the UTF-8 flag can decode to the same text.
+    /// </summary>
+    private static HashSet<string> NewNameSet() => new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Refuses a second entry of an earlier one's name, which would be written over the first.</summary>
+    private static void RefuseRepeatedName(string name, HashSet<string> written)
+    {
+        if (!written.Add(name.Replace('\\', '/')))
+            throw new InvalidDataException($"entry '{name}' has the name of an earlier entry (case ignored)");
+    }
+
     private static void RefuseOutsideName(string name)
     {
+        // An empty name is the target folder itself: writing it would put a file in the folder's place.
+        if (name.Length == 0)
+            throw new InvalidDataException("an entry has an empty name");
         if (LeadsOutside(name))
             throw new InvalidDataException($"entry '{name}' would be written outside the target folder");
     }

@@ -269,9 +269,10 @@ public class UnzipTests : IDisposable
 
         Assert.True(needHotUpdate);
         var warnings = m_Player.Log.LinesAt(LogLevel.Warning);
-        Assert.Equal(13, warnings.Count);
+        Assert.Equal(14, warnings.Count);
         Assert.Contains(entries[6].Name, warnings[0]);
-        Assert.Equal(entries.Select(e => "解压失败,删除文件:" + e.Name), warnings.Skip(1));
+        Assert.Equal("entry 'f00.txt' has the name of an earlier entry (case ignored)", warnings[1]);
+        Assert.Equal(entries.Select(e => "解压失败,删除文件:" + e.Name), warnings.Skip(2));
         Assert.Equal(
             ["f00.txt=was here before", $"{entries[6].Name}=older {entries[6].Name}", "f09.txt=older f09"],
             Directory.GetFileSystemEntries(Target, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
@@ -300,14 +301,16 @@ public class UnzipTests : IDisposable
     public void UnZipFile_keeps_no_copy_of_the_replaced_files_after_a_successful_unpack()
     {
         m_Player.WritePersist("target/a.txt", "old a");
-        var zip = MakeZip("a.zip", ("a.txt", "new a"), ("a.txt", "newer a"));
+        m_Player.WritePersist("target/b.txt", "old b");
+        var zip = MakeZip("a.zip", ("a.txt", "new a"), ("b.txt", "new b"));
         using var archive = new Vela.ZipLib.ZipFile(zip);
         var needHotUpdate = false;
 
         Assert.True(HotUpdateUtil.UnZipFile(archive, Target, ref needHotUpdate));
 
-        Assert.Equal([Target + "/a.txt"], Directory.GetFileSystemEntries(Target).Select(f => f.Replace('\\', '/')));
-        Assert.Equal("newer a", File.ReadAllText(Target + "/a.txt"));
+        Assert.Equal([Target + "/a.txt", Target + "/b.txt"], Directory.GetFileSystemEntries(Target).Select(f => f.Replace('\\', '/')).Order());
+        Assert.Equal("new a", File.ReadAllText(Target + "/a.txt"));
+        Assert.Equal("new b", File.ReadAllText(Target + "/b.txt"));
     }
 
     [Theory]
@@ -327,6 +330,142 @@ public class UnzipTests : IDisposable
         Assert.Equal(before, Snapshot(m_Player.Root, except: Target));
         Assert.Equal($"entry '{name}' would be written outside the target folder", m_Player.Log.LinesAt(LogLevel.Warning)[0]);
         Assert.Empty(Directory.GetFiles(Target, "*", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_entry_with_an_empty_name_fails_and_leaves_the_target_a_folder(bool coroutine)
+    {
+        var zip = m_Player.Root + "/empty-name.zip";
+        using (var file = File.Create(zip))
+            Archives.WriteWithSharpZipLib(file, [("", "nameless"u8.ToArray()), ("b.txt", "B"u8.ToArray())], stored: true);
+
+        Assert.False(Unpack(coroutine, zip));
+
+        var line = coroutine ? Assert.Single(m_Player.Log.LinesAt(LogLevel.Error)) : m_Player.Log.LinesAt(LogLevel.Warning)[0];
+        Assert.EndsWith("an entry has an empty name", line);
+        Assert.False(File.Exists(Target));
+    }
+
+    [Fact]
+    public void UnZipFile_refuses_a_second_entry_whose_stored_name_decodes_to_the_same_text()
+    {
+        // Without the UTF-8 flag the reader decodes both names to "\uFFFD.txt".
+        var zip = m_Player.Root + "/legacy.zip";
+        using (var archive = new ZipArchive(File.Create(zip), ZipArchiveMode.Create, leaveOpen: false, Encoding.Latin1))
+        {
+            foreach (var (name, content) in new[] { ("\u00e9.txt", "e acute"), ("\u00e8.txt", "e grave") })
+            {
+                using var stream = archive.CreateEntry(name).Open();
+                stream.Write(Encoding.UTF8.GetBytes(content));
+            }
+        }
+
+        Assert.False(Unpack(coroutine: false, zip));
+
+        Assert.Equal("entry '\uFFFD.txt' has the name of an earlier entry (case ignored)", m_Player.Log.LinesAt(LogLevel.Warning)[0]);
+        Assert.Empty(Directory.GetFiles(Target));
+    }
+
+    [Fact]
+    public void A_stopped_unpack_routine_closes_its_archive()
+    {
+        var zip = MakeZip("ten.zip", TenFiles().ToArray());
+        UseClock(new SteppingClock(0.25));
+        bool? result = null;
+        var routine = RoutineHost.Start(HotUpdateUtil.DecompressInCo(zip, Target, ok => result = ok, _ => { }));
+        Assert.False(routine.IsDone);
+        Assert.Contains(zip, OpenFiles());
+
+        routine.Owner.StopRoutine(routine);
+
+        Assert.DoesNotContain(zip, OpenFiles());
+        Assert.Null(result);
+    }
+
+    // ---- UnZipFile roll-back across a kill ----
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void The_roll_back_of_a_killed_unpack_is_finished_by_the_next_unpack(int filesWritten, bool recordCutShort)
+    {
+        m_Player.WritePersist("target/a.txt", "old a");
+        m_Player.WritePersist("target/c.txt", "old c");
+        var before = Snapshot(Target, except: "\0");
+        // What a process killed during an unpack of a.txt, b.txt and c.txt leaves behind.
+        var killed = new UnzipRollback(Target);
+        foreach (var name in new[] { "a.txt", "b.txt", "c.txt" }.Take(filesWritten))
+        {
+            killed.BeforeWrite(Target + "/" + name);
+            File.WriteAllText(Target + "/" + name, "half-written " + name);
+        }
+        killed.Dispose();
+        if (recordCutShort)
+            File.AppendAllText(Assert.Single(Directory.GetDirectories(Target)) + "/journal", "{\"File\":\"" + Target + "/c.t");
+
+        using var archive = new Vela.ZipLib.ZipFile(MakeZip("other.zip", ("d.txt", "D")));
+        var needHotUpdate = false;
+        Assert.True(HotUpdateUtil.UnZipFile(archive, Target, ref needHotUpdate));
+
+        File.Delete(Target + "/d.txt");
+        Assert.Equal(before, Snapshot(Target, except: "\0"));
+        Assert.Empty(m_Player.Log.Lines);
+    }
+
+    [Fact]
+    public void A_committed_unpack_whose_clean_up_was_killed_stays_and_its_copies_go()
+    {
+        m_Player.WritePersist("target/a.txt", "old a");
+        var rollback = new UnzipRollback(Target);
+        rollback.BeforeWrite(Target + "/a.txt");
+        File.WriteAllText(Target + "/a.txt", "new a");
+        var folder = Assert.Single(Directory.GetDirectories(Target));
+        rollback.Dispose();
+        File.Delete(folder + "/journal");
+
+        Run(HotUpdateUtil.DecompressInCo(MakeZip("b.zip", ("b.txt", "B")), Target, null, null));
+
+        Assert.Equal(["a.txt=new a", "b.txt=B"], Directory.GetFileSystemEntries(Target).Order(StringComparer.Ordinal).Select(f => Path.GetFileName(f) + "=" + File.ReadAllText(f)));
+    }
+
+    [Fact]
+    public void A_failing_clean_up_does_not_turn_a_committed_unpack_into_a_failure()
+    {
+        m_Player.WritePersist("target/a.txt", "old a");
+        using var rollback = new UnzipRollback(Target);
+        rollback.BeforeWrite(Target + "/a.txt");
+        File.WriteAllText(Target + "/a.txt", "new a");
+        Directory.Delete(Assert.Single(Directory.GetDirectories(Target)), true);
+
+        rollback.Commit();
+
+        Assert.Equal("new a", File.ReadAllText(Target + "/a.txt"));
+        Assert.Single(m_Player.Log.LinesAt(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Undo_restores_every_file_it_can_and_leaves_the_rest_for_the_next_unpack()
+    {
+        m_Player.WritePersist("target/a.txt", "old a");
+        m_Player.WritePersist("target/b.txt", "old b");
+        var rollback = new UnzipRollback(Target);
+        rollback.BeforeWrite(Target + "/a.txt");
+        File.WriteAllText(Target + "/a.txt", "new a");
+        rollback.BeforeWrite(Target + "/b.txt");
+        // Something that cannot be deleted where b.txt goes back.
+        Directory.CreateDirectory(Target + "/b.txt/in-the-way");
+
+        rollback.Undo();
+
+        Assert.Equal("old a", File.ReadAllText(Target + "/a.txt"));
+        Assert.Single(m_Player.Log.LinesAt(LogLevel.Warning));
+        Directory.Delete(Target + "/b.txt", true);
+        UnzipRollback.FinishLeftOvers(Target);
+        Assert.Equal(["a.txt=old a", "b.txt=old b"], Directory.GetFileSystemEntries(Target).Order(StringComparer.Ordinal).Select(f => Path.GetFileName(f) + "=" + File.ReadAllText(f)));
     }
 
     // ---- DecompressFile and the native library ----
@@ -540,6 +679,10 @@ public class UnzipTests : IDisposable
         Run(HotUpdateUtil.DecompressInCo(zip, Target, ok => result = ok, null));
         return result!.Value;
     }
+
+    /// <summary>The files this process holds open.</summary>
+    private static List<string> OpenFiles()
+        => Directory.GetFileSystemEntries("/proc/self/fd").Select(fd => new FileInfo(fd).LinkTarget ?? "").ToList();
 
     [DllImport("libc", SetLastError = true)]
     private static extern int link(string existing, string newName);
