@@ -22,6 +22,7 @@ public static class AtomicFile
                 stream.Write(new UTF8Encoding(false).GetBytes(text));
                 stream.Flush(true);
             }
+            CrashPoint.Reach("rename", Path.GetFileName(path));
             File.Move(temp, path, true);
         }
         catch

@@ -50,6 +50,7 @@ public static class EngineLog
                 // A failing listener must not break the code that logs.
             }
         }
+        CrashPoint.Reach("log", text);
     }
 
     private static string Describe(object context) => context switch

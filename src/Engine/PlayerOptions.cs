@@ -5,7 +5,14 @@ public sealed class PlayerOptions
 {
     public string PackageFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Package");
 
-    public string PersistentDataFolder { get; set; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "HotUpdateLauncher", "persistent");
+    private string? m_PersistentDataFolder;
+
+    /// <summary>By default a folder under the user's local application data, made only when a player asks for it.</summary>
+    public string PersistentDataFolder
+    {
+        get => m_PersistentDataFolder ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "HotUpdateLauncher", "persistent");
+        set => m_PersistentDataFolder = value;
+    }
 
     /// <summary>The settings store's file; by default a file of its own inside the persistent data folder.</summary>
     public string? SettingsFile { get; set; }

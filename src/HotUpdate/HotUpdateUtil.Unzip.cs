@@ -178,8 +178,9 @@ public partial class HotUpdateUtil
         // outside the target folder, and writing into it would change that file.
         if (IsFileOrLink(destination))
             File.Delete(destination);
+        CrashPoint.Reach("entry", name);
         using var file = CreateNew(destination);
-        return zip.ExportFile(name, file);
+        return zip.ExportFile(name, CrashPoint.WatchWrites(file, name));
     }
 
     /// <summary>

@@ -77,6 +77,9 @@ public sealed class TestHttpServer : IDisposable
 
     public void ClearFaults() => m_Faults.Clear();
 
+    /// <summary>While set, every connection is closed without an answer, as by a server that went away.</summary>
+    public bool Down { get; set; }
+
     /// <summary>Requests made for a path so far, of any method.</summary>
     public int RequestCount(string path)
     {
@@ -101,7 +104,12 @@ public sealed class TestHttpServer : IDisposable
         var path = request.Path.Value ?? "/";
         lock (m_Requests)
             m_Requests.Add(new ServedRequest(request.Method, path, request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase)));
-        var fault = m_Faults.GetValueOrDefault(path) ?? new PathFault();
+        if (Down)
+        {
+            context.Abort();
+            return;
+        }
+        var fault = m_Faults.GetValueOrDefault(path) is { } set && set.Use() ? set : new PathFault();
         using var gone = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, m_Stopping.Token);
         try
         {
@@ -152,7 +160,9 @@ public sealed class TestHttpServer : IDisposable
             response.StatusCode = StatusCodes.Status206PartialContent;
             response.Headers.ContentRange = $"bytes {from}-{to}/{length}";
         }
-        var count = to - from + 1;
+        if (fault.ServeOnly is { } shorter && HttpMethods.IsGet(context.Request.Method))
+            to = Math.Min(to, shorter - 1);
+        var count = Math.Max(0, to - from + 1);
         if (HttpMethods.IsHead(context.Request.Method))
         {
             if (!fault.NoContentLength)
@@ -166,19 +176,20 @@ public sealed class TestHttpServer : IDisposable
 
         var cut = fault.DropAfter ?? fault.StallAfter;
         stream.Position = from;
-        await CopyAsync(stream, response.Body, Math.Min(count, cut ?? count), gone);
+        await CopyAsync(stream, response.Body, Math.Min(count, cut ?? count), from, fault.CorruptAt, gone);
         await response.Body.FlushAsync(gone);
         if (fault.DropAfter != null)
         {
             // An abort discards output still queued in the server, so let the cut-off part reach the client first.
             await Task.Delay(150, gone);
+            Down |= fault.GoesDown;
             context.Abort();
         }
         else if (fault.StallAfter != null)
             await Task.Delay(Timeout.Infinite, gone);
     }
 
-    private static async Task CopyAsync(Stream source, Stream target, long count, CancellationToken gone)
+    private static async Task CopyAsync(Stream source, Stream target, long count, long offset, long? corruptAt, CancellationToken gone)
     {
         var buffer = new byte[64 * 1024];
         while (count > 0)
@@ -186,8 +197,11 @@ public sealed class TestHttpServer : IDisposable
             var read = await source.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), gone);
             if (read == 0)
                 return;
+            if (corruptAt is { } at && at >= offset && at < offset + read)
+                buffer[at - offset] ^= 0xFF;
             await target.WriteAsync(buffer.AsMemory(0, read), gone);
             count -= read;
+            offset += read;
         }
     }
 
@@ -247,6 +261,22 @@ public sealed class PathFault
 
     /// <summary>Stop sending after this many body bytes and hold the connection open.</summary>
     public long? StallAfter { get; set; }
+
+    /// <summary>Answer a GET as if the file had only its first this many bytes (a size query by HEAD still sees the whole file).</summary>
+    public long? ServeOnly { get; set; }
+
+    /// <summary>Send the byte at this offset of the file inverted.</summary>
+    public long? CorruptAt { get; set; }
+
+    /// <summary>With <see cref="DropAfter"/>: the whole server goes down once this connection is dropped.</summary>
+    public bool GoesDown { get; set; }
+
+    /// <summary>The fault holds for this many requests of its path, which are then served normally; null for every request.</summary>
+    public int? Times { get; set; }
+
+    private int m_Used;
+
+    internal bool Use() => Times == null || Interlocked.Increment(ref m_Used) <= Times;
 }
 
 /// <summary>One request as the server saw it; header names compare ignoring case.</summary>
