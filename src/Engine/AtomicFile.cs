@@ -9,7 +9,13 @@ public static class AtomicFile
     /// Replaces the file's text (UTF-8, no byte-order mark) through a flushed temporary file beside it and a
     /// rename, creating its folder when needed; the file then holds the old text or the new, never part of it.
     /// </summary>
-    public static void WriteAllText(string path, string text)
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
+
+    /// <summary>
+    /// Replaces the file's content the same way. The rename replaces a link at <paramref name="path"/>
+    /// itself, so the write never lands in the file a link points to.
+    /// </summary>
+    public static void WriteAllBytes(string path, byte[] bytes)
     {
         var temp = path + ".tmp";
         try
@@ -19,7 +25,7 @@ public static class AtomicFile
                 Directory.CreateDirectory(folder);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(new UTF8Encoding(false).GetBytes(text));
+                stream.Write(bytes);
                 stream.Flush(true);
             }
             CrashPoint.Reach("rename", Path.GetFileName(path));

@@ -187,7 +187,7 @@ public partial class HotUpdateUtil
     /// Makes the folder of <paramref name="destination"/>, the place of entry <paramref name="name"/>, after
     /// refusing a name that leads outside the target folder or a way there that passes a link.
     /// </summary>
-    private static void PrepareDestination(string destination, string name)
+    internal static void PrepareDestination(string destination, string name)
     {
         RefuseOutsideName(name);
         RefuseLinkedFolders(destination, name);
@@ -249,7 +249,7 @@ public partial class HotUpdateUtil
     /// Entry names come from downloaded archives: a rooted name, a drive letter or a ".." piece (with '\'
     /// read as '/', as either system may) would place the file outside the target folder.
     /// </summary>
-    private static bool LeadsOutside(string name)
+    internal static bool LeadsOutside(string name)
     {
         var unified = name.Replace('\\', '/');
         if (unified.StartsWith('/') || Path.IsPathRooted(name))

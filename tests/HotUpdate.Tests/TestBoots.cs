@@ -79,4 +79,8 @@ internal sealed class IdleBoot : HotUpdateBoot
 internal sealed class ObservedBootEx : HotUpdateBootEx
 {
     public SceneObject? GameBoot => m_GameBoot;
+
+    public string ErrorMessage => m_ErrorMessage ?? "";
+
+    public void SetError(string message) => m_ErrorMessage = message;
 }

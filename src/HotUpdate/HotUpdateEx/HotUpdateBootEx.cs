@@ -41,6 +41,23 @@ public class HotUpdateBootEx : HotUpdateBoot
         }
     }
 
+    /// <summary>
+    /// Unpacks "/GS/build.zip" into "/GS" unless the unpacked content is there (its marker file exists);
+    /// a failure is reported through the error text only.
+    /// </summary>
+    public IEnumerator UnPackGS()
+    {
+        var root = AppInfo.PersistentDataFolder;
+        if (File.Exists(root + "/" + "GS/etc/sqlite.db"))
+            yield break;
+        var isSuccess = false;
+        yield return HotUpdateUtil.DecompressInCo(root + "/GS/build.zip", root + "/GS", ok => isSuccess = ok, null);
+        if (isSuccess)
+            SimpleLog.Log("解压build.zip完成");
+        else
+            m_ErrorMessage = "解压build.zip失败";
+    }
+
     public override IEnumerator LoadGameBoot()
     {
         EngineLog.Info("LoadGameBoot");
