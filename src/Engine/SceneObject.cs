@@ -59,6 +59,22 @@ public sealed class SceneObject
         Player.ActiveChanged(this, was);
     }
 
+    /// <summary>The top object of this object's tree.</summary>
+    public SceneObject Root => m_Parent?.Root ?? this;
+
+    /// <summary>Moves the object to the end of its parent's children (or of the scene's top objects), so it is drawn over its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (m_Parent == null)
+        {
+            Player.RemoveRoot(this);
+            Player.AddRoot(this);
+            return;
+        }
+        m_Parent.m_Children.Remove(this);
+        m_Parent.m_Children.Add(this);
+    }
+
     public void SetActive(bool active)
     {
         if (ActiveSelf == active)

@@ -14,7 +14,8 @@ namespace Engine;
 ///   "children": [ { "name": "Child" } ] }
 /// </code>
 /// A reference path is relative to the template's root ("" is the root itself); a field of a component
-/// type receives the component of that type on the referenced object.
+/// type receives the component of that type on the referenced object; a field of type Template takes a
+/// template written in place as its value.
 /// </summary>
 public sealed class Template
 {
@@ -156,12 +157,15 @@ public sealed class Template
         }
     }
 
-    private static object? Convert(JsonNode? value, Type target, SceneObject root)
+    private object? Convert(JsonNode? value, Type target, SceneObject root)
     {
         if (value == null)
             return null;
         if (value is JsonObject reference && reference["ref"] is JsonValue refPath)
             return ResolveReference(refPath.GetValue<string>(), target, root);
+        // A template written inline, such as the row of a list that code fills.
+        if (target == typeof(Template) && value is JsonObject inline)
+            return new Template(Source, inline);
         if (target.IsArray && value is JsonArray items)
         {
             var element = target.GetElementType()!;

@@ -47,6 +47,8 @@ public sealed class RoutineHost : Component
 {
     public int ticks;
 
+    public void Count() => ticks++;
+
     public IEnumerator Ticker()
     {
         while (true)
@@ -67,6 +69,7 @@ public sealed class RefHolder : Component
     public int count;
     public string? title;
     public Rgba tint;
+    public Template? row;
 
     public string? labelTextAtWake;
 

@@ -178,4 +178,20 @@ public sealed class SceneTests : IDisposable
 
         Assert.Equal(expected, root.FindChild(path)?.PathInTree);
     }
+
+    [Fact]
+    public void Moving_to_the_last_place_puts_an_object_after_its_siblings_or_a_tree_after_the_other_trees()
+    {
+        var first = new SceneObject("First");
+        var a = new SceneObject("A", first);
+        var b = new SceneObject("B", first);
+        var second = new SceneObject("Second");
+
+        a.SetAsLastSibling();
+        a.Root.SetAsLastSibling();
+
+        Assert.Equal([b, a], first.Children);
+        Assert.Equal([second, first], m_Test.Player.Roots.Where(r => r == first || r == second));
+        Assert.Same(first, a.Root);
+    }
 }

@@ -136,4 +136,26 @@ public sealed class TemplateTests : IDisposable
         var ex = Assert.Throws<TemplateException>(() => Template.Parse(json, "bad.tmpl"));
         Assert.Equal("bad.tmpl", ex.TemplateName);
     }
+
+    [Fact]
+    public void A_template_field_takes_a_template_written_in_place_and_each_copy_is_a_tree_of_its_own()
+    {
+        var scene = Template.Parse("""
+            { "name": "List", "components": [ { "type": "RefHolder", "fields": { "target": { "ref": "Rows" },
+                "row": { "name": "Row", "active": false, "rect": [0, 0, 100, 20], "children": [
+                  { "name": "Title", "components": [ { "type": "TextLabel", "fields": { "text": "row" } } ] } ] } } } ],
+              "children": [ { "name": "Rows" } ] }
+            """, "list.scene");
+        var holder = m_Test.Player.LoadScene(scene).GetComponent<RefHolder>()!;
+
+        var first = SceneObject.Instantiate(holder.row!, holder.target);
+        var second = SceneObject.Instantiate(holder.row!, holder.target);
+        first.FindChild("Title")!.GetComponent<TextLabel>()!.text = "changed";
+
+        Assert.Equal([first, second], holder.target!.Children);
+        Assert.Equal("Row" + SceneObject.COPY_SUFFIX, second.Name);
+        Assert.False(second.ActiveSelf);
+        Assert.Equal(new Rect(0, 0, 100, 20), second.Rect);
+        Assert.Equal("row", second.FindChild("Title")!.GetComponent<TextLabel>()!.text);
+    }
 }

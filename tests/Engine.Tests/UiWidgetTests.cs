@@ -99,4 +99,36 @@ public sealed class UiWidgetTests : IDisposable
 
         Assert.Equal(expected, view.Offset);
     }
+
+    [Fact]
+    public void Vertical_layout_stacks_the_shown_children_from_the_top_each_at_its_own_height()
+    {
+        var list = new SceneObject("List");
+        var layout = list.AddComponent(new VerticalLayout { spacing = 4 });
+        var heights = new[] { 30f, 50f, 20f };
+        var rows = heights.Select((h, i) => new SceneObject("Row" + i, list) { Rect = new Rect(5, 99, 100, h) }).ToList();
+        rows[1].SetActive(false);
+
+        ((VerticalLayout)layout).Arrange();
+
+        Assert.Equal([new Rect(5, 0, 100, 30), new Rect(5, 99, 100, 50), new Rect(5, 34, 100, 20)], rows.Select(r => r.Rect));
+    }
+
+    [Fact]
+    public void Click_call_runs_the_named_method_of_the_target_and_a_missing_one_fails_the_click()
+    {
+        var target = new SceneObject("Target");
+        target.AddComponent<Panel>();
+        var host = target.AddComponent<RoutineHost>();
+        var button = new SceneObject("Button").AddComponent<Button>();
+        var call = new ClickCall { target = target, method = "Count" };
+        button.Object.AddComponent(call);
+
+        button.Click();
+        button.Click();
+        call.method = "Nothing";
+
+        Assert.Equal(2, host.ticks);
+        Assert.Throws<MissingMethodException>(button.Click);
+    }
 }

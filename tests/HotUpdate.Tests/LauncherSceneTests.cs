@@ -17,7 +17,7 @@ public class LauncherSceneTests
         { "MainEx.scene", typeof(HotUpdateBootEx) },
     };
 
-    private static SceneObject Load(TestPlayer t, string file)
+    internal static SceneObject Load(TestPlayer t, string file)
     {
         var path = Path.Combine(RepoRoot(), "samples", "Demo", "Package", "Scenes", file);
         return t.Player.LoadScene(Template.Load(path));

@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.UI;
+
+namespace HotUpdate;
+
+/// <summary>
+/// The configuration editor: the client configuration as rows of key path and value text, members of
+/// nested objects flattened into rows of their own. A save makes the edited configuration the override of
+/// the packaged one. Rows are built only by <see cref="ResetConfig"/>.
+/// </summary>
+public class HotUpdateConfigUI : Component
+{
+    private static readonly JsonSerializerOptions m_ArrayJson = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public static HotUpdateConfigUI? Instance { get; set; }
+
+    public Template? rowTmpl;
+
+    public SceneObject? contentTrans;
+
+    private OrderedDictionary<string, JsonNode?> configs = new();
+
+    private bool isDirty;
+
+    // The scene holds the panel active so that it wakes with the scene; it is shown only when opened.
+    public override void OnWake()
+    {
+        Instance = this;
+        Object.SetActive(false);
+    }
+
+    /// <summary>Shows the panel over everything else on screen, the running game included.</summary>
+    public static void OpenSettings()
+    {
+        if (Instance is not { IsAlive: true } panel)
+            return;
+        panel.Object.SetActive(true);
+        panel.Object.Root.SetAsLastSibling();
+    }
+
+    public void SaveQuit()
+    {
+        if (!isDirty)
+        {
+            Object.SetActive(false);
+            return;
+        }
+        // Without a loading screen there is nobody to ask: the button does what it says.
+        if (HotUpdateUI.Instance is not { IsAlive: true } screen)
+        {
+            SaveConfig();
+            Object.SetActive(false);
+            return;
+        }
+        screen.ShowBox("提示", "存在改变了的配置，是否确定应用？", new[]
+        {
+            new HotUpdateUI.BtnData { text = "确定", callback = SaveConfig, isHideOnClick = true },
+            new HotUpdateUI.BtnData { text = "取消", callback = null, isHideOnClick = true },
+        });
+    }
+
+    public void SaveConfig()
+    {
+        if (!isDirty)
+            return;
+        isDirty = false;
+        HotUpdateConfig.Instance.RefreshClientCfg(configs);
+    }
+
+    public void ResetConfig()
+    {
+        HotUpdateConfig.Instance.ResetClientCfg();
+        InitConfigs();
+    }
+
+    public void ClearPatch() => HotUpdateUtil.ClearPersist();
+
+    private void InitConfigs()
+    {
+        HotUpdateConfig.Instance.InitVersions();
+        configs = new OrderedDictionary<string, JsonNode?>(HotUpdateConfig.Instance.ClientCfg ?? new OrderedDictionary<string, JsonNode?>());
+        if (contentTrans != null)
+            for (var i = contentTrans.Children.Count - 1; i >= 0; i--)
+                SceneObject.Destroy(contentTrans.Children[i]);
+        foreach (var (key, value) in configs)
+            LoadRow(key, value);
+    }
+
+    private void LoadRow(string title, JsonNode? value)
+    {
+        if (value is JsonObject obj)
+        {
+            foreach (var (name, member) in obj)
+                LoadRow(string.Format("{0}/{1}", title, name), member);
+            return;
+        }
+        if (value == null || rowTmpl == null)
+            return;
+        var row = SceneObject.Instantiate(rowTmpl, contentTrans);
+        row.SetActive(true);
+        row.FindChild("Title")!.GetComponent<TextLabel>()!.text = title;
+        var field = row.FindChild("InputField")!.GetComponent<InputField>()!;
+        field.text = ValueText(value);
+        field.onValueChanged.AddHandler(text =>
+        {
+            isDirty = true;
+            UpdateValue(title, text);
+        });
+    }
+
+    private void UpdateValue(string title, string value)
+    {
+        var pieces = title.Split('/');
+        if (pieces.Length == 1)
+        {
+            configs[title] = JsonValue.Create(value);
+            return;
+        }
+        if (!configs.TryGetValue(pieces[0], out var node) || node is not JsonObject current)
+            return;
+        for (var i = 1; i < pieces.Length - 1; i++)
+        {
+            if (current[pieces[i]] is not JsonObject next)
+                return;
+            current = next;
+        }
+        EngineLog.Info(value);
+        current[pieces[^1]] = JsonValue.Create(value);
+    }
+
+    /// <summary>A value as a person edits it: a text without quotes, a number in decimal, True or False, an array as indented JSON.</summary>
+    private static string ValueText(JsonNode value) => value.GetValueKind() switch
+    {
+        JsonValueKind.String => value.GetValue<string>(),
+        JsonValueKind.True => "True",
+        JsonValueKind.False => "False",
+        JsonValueKind.Number => decimal.TryParse(value.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var n)
+            ? n.ToString(CultureInfo.InvariantCulture)
+            : value.ToJsonString(),
+        _ => value.ToJsonString(m_ArrayJson),
+    };
+}
