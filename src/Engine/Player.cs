@@ -1,3 +1,5 @@
+using Engine.Downloads;
+
 namespace Engine;
 
 /// <summary>
@@ -9,6 +11,7 @@ public sealed class Player
     private static Player? s_Current;
     private readonly List<SceneObject> m_Roots = new();
     private readonly List<Component> m_PendingStarts = new();
+    private BackgroundDownloadService? m_BackgroundDownloads;
 
     public Player(PlayerOptions? options = null, Clock? clock = null)
     {
@@ -16,6 +19,8 @@ public sealed class Player
         Clock = clock ?? new RealClock();
         Scheduler = new RoutineScheduler(this);
         TargetFrameRate = Options.TargetFrameRate;
+        // A replaced player's transfers must not go on writing beside the new player's.
+        s_Current?.Shutdown();
         s_Current = this;
         Settings = new SettingsStore(Options.ResolvedSettingsFile);
     }
@@ -34,6 +39,10 @@ public sealed class Player
 
     public SettingsStore Settings { get; }
 
+    /// <summary>The platform's background download service, made at first use on the journal "background-downloads.json" in the persistent data folder.</summary>
+    public BackgroundDownloadService BackgroundDownloads
+        => m_BackgroundDownloads ??= new BackgroundDownloadService(Path.Combine(Options.PersistentDataFolder, "background-downloads.json"), Options.BackgroundDownloads);
+
     internal RoutineScheduler Scheduler { get; }
 
     internal bool IsBuildingTree { get; set; }
@@ -51,6 +60,13 @@ public sealed class Player
         foreach (var component in ActiveComponents())
             if (component.IsStarted && component.IsAlive && component.Object.ActiveInHierarchy)
                 Guard(component, component.OnFrame);
+    }
+
+    /// <summary>Ends the platform services: background transfers stop, their journal kept for the next start.</summary>
+    public void Shutdown()
+    {
+        m_BackgroundDownloads?.Dispose();
+        m_BackgroundDownloads = null;
     }
 
     /// <summary>Builds a scene from a template at the top of the scene and wakes it.</summary>

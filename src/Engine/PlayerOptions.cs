@@ -23,6 +23,9 @@ public sealed class PlayerOptions
 
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Retries and time-outs of the background download service.</summary>
+    public Downloads.BackgroundDownloadOptions BackgroundDownloads { get; set; } = new();
+
     /// <summary>Called to open a URL in the system's browser; replaced in tests to observe the call.</summary>
     public Action<string> OpenUrl { get; set; } = SystemBrowser.Open;
 

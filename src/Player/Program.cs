@@ -62,6 +62,7 @@ internal static class Program
             else
                 EngineLog.Warning("player: --screenshot needs a window; none is taken with --headless");
         }
+        player.Shutdown();
         EngineLog.Info($"player: stopped after {frames} frames");
         EngineLog.MessageLogged -= log.Write;
         return 0;

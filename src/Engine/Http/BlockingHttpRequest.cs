@@ -44,7 +44,10 @@ public sealed class BlockingHttpRequest
     public void AddRange(long from) => m_RangeFrom = from;
 
     /// <summary>Sends the request and waits for the answer; an error status, a failed connection and the time-out throw <see cref="WebFailureException"/>.</summary>
-    public BlockingHttpResponse GetResponse()
+    public BlockingHttpResponse GetResponse() => GetResponse(CancellationToken.None);
+
+    /// <summary>As <see cref="GetResponse()"/>; a cancellation of <paramref name="cancel"/> throws <see cref="OperationCanceledException"/>.</summary>
+    public BlockingHttpResponse GetResponse(CancellationToken cancel)
     {
         var message = new HttpRequestMessage(new HttpMethod(Method), Uri);
         message.Headers.ConnectionClose = !KeepAlive;
@@ -53,11 +56,16 @@ public sealed class BlockingHttpRequest
         if (m_RangeFrom is { } from)
             message.Headers.Range = new RangeHeaderValue(from, null);
 
-        using var timeout = new CancellationTokenSource(Timeout);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(Timeout);
         HttpResponseMessage response;
         try
         {
             response = (AllowAutoRedirect ? s_Following : s_Direct).Send(message, timeout.Token);
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            throw;
         }
         catch (OperationCanceledException ex) when (timeout.IsCancellationRequested)
         {

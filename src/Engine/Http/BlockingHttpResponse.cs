@@ -1,3 +1,5 @@
+using System.Net.Http.Headers;
+
 namespace Engine.Http;
 
 /// <summary>The answer of a <see cref="BlockingHttpRequest"/>; close it to give its connection back.</summary>
@@ -19,6 +21,9 @@ public sealed class BlockingHttpResponse : IDisposable
 
     /// <summary>The length the answer declares; -1 when it declares none.</summary>
     public long ContentLength { get; }
+
+    /// <summary>The part of the file a 206 answer carries, as the server states it; null when it states none.</summary>
+    public ContentRangeHeaderValue? ContentRange => m_Response.Content.Headers.ContentRange;
 
     /// <summary>The body; every read waits at most the request's read-write time-out, then throws <see cref="IOException"/>.</summary>
     public Stream GetResponseStream() => m_Stream ??= new TimedReadStream(m_Response.Content.ReadAsStream(), m_ReadWriteTimeout);

@@ -1,0 +1,268 @@
+using Engine.Downloads;
+
+namespace Engine.Tests;
+
+public sealed class BackgroundDownloadTests : IDisposable
+{
+    private const int SIZE = 1_000_000;
+    private const int CUT = 300_000;
+
+    private static readonly BackgroundDownloadOptions s_Fast = new() { Retries = 3, FirstRetryDelay = TimeSpan.FromMilliseconds(5), Timeout = 10_000 };
+
+    private readonly TestPlayer m_Test = new();
+    private readonly TestHttpServer m_Server = new();
+    private readonly List<BackgroundDownloadService> m_Services = new();
+    private readonly byte[] m_Content = Bytes(SIZE, 1);
+    private readonly Uri m_Url;
+    private readonly string m_Target;
+
+    public BackgroundDownloadTests()
+    {
+        m_Url = new Uri(m_Server.WriteFile("patch.zip", m_Content));
+        m_Target = m_Test.PersistPath("Download/patch.zip");
+    }
+
+    public void Dispose()
+    {
+        foreach (var service in m_Services)
+            service.Dispose();
+        m_Server.Dispose();
+        m_Test.Dispose();
+    }
+
+    private string JournalPath => m_Test.PersistPath("journal.json");
+
+    private static byte[] Bytes(int count, int seed)
+    {
+        var bytes = new byte[count];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    private BackgroundDownloadService NewService(BackgroundDownloadOptions? options = null)
+    {
+        var service = new BackgroundDownloadService(JournalPath, options ?? s_Fast);
+        m_Services.Add(service);
+        return service;
+    }
+
+    private static void WaitFor(Func<bool> condition)
+        => Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(60)), "condition not reached within 60 s");
+
+    private static void WaitForEnd(BackgroundDownloadHandle download) => WaitFor(() => download.Status != BackgroundDownloadStatus.Downloading);
+
+    private long FileLength() => File.Exists(m_Target) ? new FileInfo(m_Target).Length : 0;
+
+    private List<string?> Ranges() => m_Server.Requests.Where(r => r.Path == "/patch.zip").Select(r => r.Header("Range")).ToList();
+
+    /// <summary>Leaves a partial file of <see cref="CUT"/> bytes and a journal naming it, as a process ended mid-transfer does.</summary>
+    private BackgroundDownloadHandle StopPartWay()
+    {
+        m_Server.Fault("patch.zip").StallAfter = CUT;
+        var service = NewService();
+        var download = service.Start(m_Url, m_Target);
+        WaitFor(() => download.Progress >= (float)CUT / SIZE);
+        service.Dispose();
+        m_Server.ClearFaults();
+        Assert.Equal(CUT, FileLength());
+        return download;
+    }
+
+    [Fact]
+    public void DownloadCompletesByteIdentical()
+    {
+        var service = NewService();
+
+        var download = service.Start(m_Url, m_Target);
+        WaitForEnd(download);
+
+        Assert.Equal(BackgroundDownloadStatus.Done, download.Status);
+        Assert.Equal(1f, download.Progress);
+        Assert.Equal(m_Content, File.ReadAllBytes(m_Target));
+        Assert.Equal(m_Url, download.Url);
+        Assert.Equal(m_Target, download.FilePath);
+        Assert.Same(download, Assert.Single(service.Downloads));
+    }
+
+    [Fact]
+    public void DroppedConnectionsAreResumedFromTheBytesOnDisk()
+    {
+        // Every answer breaks off after CUT bytes, so only resuming reaches the end.
+        m_Server.Fault("patch.zip").DropAfter = CUT;
+        var download = NewService().Start(m_Url, m_Target);
+
+        WaitForEnd(download);
+
+        Assert.Equal(BackgroundDownloadStatus.Done, download.Status);
+        Assert.Equal(m_Content, File.ReadAllBytes(m_Target));
+        Assert.Equal([null, $"bytes={CUT}-", $"bytes={2 * CUT}-", $"bytes={3 * CUT}-"], Ranges());
+    }
+
+    [Fact]
+    public void RestartedPlayerListsTheDownloadAndContinuesFromTheBytesOnDisk()
+    {
+        m_Test.Options.BackgroundDownloads = s_Fast;
+        m_Server.Fault("patch.zip").StallAfter = CUT;
+        var first = BackgroundDownloads.Start(m_Url, m_Target);
+        WaitFor(() => first.Progress >= (float)CUT / SIZE);
+
+        // A new player replaces the old one, whose transfers stop, as a restarted process would.
+        _ = new Player(m_Test.Options, new ManualClock());
+        m_Server.ClearFaults();
+        var again = Assert.Single(BackgroundDownloads.Downloads);
+        WaitForEnd(again);
+
+        Assert.Equal(m_Url, again.Url);
+        Assert.Equal(m_Target, again.FilePath);
+        Assert.Equal(BackgroundDownloadStatus.Done, again.Status);
+        Assert.Equal(m_Content, File.ReadAllBytes(m_Target));
+        Assert.Equal([null, $"bytes={CUT}-"], Ranges());
+        Assert.True(File.Exists(m_Test.PersistPath("background-downloads.json")));
+        Player.Current.Shutdown();
+    }
+
+    // Whatever the server does on the resume, the file ends as the remote file is now, never old bytes with new ones.
+    [Theory]
+    [InlineData("range ignored")]
+    [InlineData("file changed")]
+    [InlineData("file gone")]
+    public void ResumeThatCannotContinueStartsTheFileOver(string kind)
+    {
+        StopPartWay();
+        var served = m_Content;
+        if (kind == "range ignored")
+            m_Server.Fault("patch.zip").IgnoreRange = true;
+        if (kind == "file changed")
+            m_Server.WriteFile("patch.zip", served = Bytes(SIZE + 5000, 2));
+        if (kind == "file gone")
+            File.Delete(m_Target);
+
+        var download = Assert.Single(NewService().Downloads);
+        WaitForEnd(download);
+
+        Assert.Equal(BackgroundDownloadStatus.Done, download.Status);
+        Assert.Equal(served, File.ReadAllBytes(m_Target));
+    }
+
+    [Fact]
+    public void FinishedDownloadWhoseFileIsGoneIsReportedFailed()
+    {
+        WaitForEnd(NewService().Start(m_Url, m_Target));
+        File.Delete(m_Target);
+
+        var download = Assert.Single(NewService().Downloads);
+
+        Assert.Equal(BackgroundDownloadStatus.Failed, download.Status);
+        Assert.Contains(m_Test.Log.LinesAt(LogLevel.Error), l => l.Contains(m_Target) && l.Contains("gone"));
+        Assert.Equal(BackgroundDownloadStatus.Failed, Assert.Single(NewService().Downloads).Status);
+        Assert.False(File.Exists(m_Target));
+    }
+
+    // A refusal ends at once; a server error or a refused connection is tried again, then the download fails.
+    [Theory]
+    [InlineData(404, 1)]
+    [InlineData(403, 1)]
+    [InlineData(500, 4)]
+    [InlineData(503, 4)]
+    public void ServerThatRefusesOrKeepsFailingEndsFailed(int status, int requests)
+    {
+        m_Server.Fault("patch.zip").Status = status;
+        var service = NewService();
+
+        var download = service.Start(m_Url, m_Target);
+        WaitForEnd(download);
+
+        Assert.Equal(BackgroundDownloadStatus.Failed, download.Status);
+        Assert.Equal(requests, m_Server.RequestCount("patch.zip"));
+        Assert.Contains(m_Test.Log.LinesAt(LogLevel.Error), l => l.StartsWith($"background download {m_Url} failed:"));
+        Assert.Equal(BackgroundDownloadStatus.Failed, Assert.Single(NewService().Downloads).Status);
+    }
+
+    [Fact]
+    public void RefusedConnectionIsRetriedWithGrowingWaitsThenFails()
+    {
+        var download = NewService().Start(new Uri(TestHttpServer.RefusedUrl("patch.zip")), m_Target);
+
+        WaitForEnd(download);
+
+        Assert.Equal(BackgroundDownloadStatus.Failed, download.Status);
+        var retries = m_Test.Log.LinesAt(LogLevel.Warning).Where(l => l.Contains("retry")).ToList();
+        Assert.Equal(3, retries.Count);
+        Assert.EndsWith("retry 1 of 3 in 5 ms", retries[0]);
+        Assert.Equal(
+            [TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(30)],
+            new[] { 1, 2, 3, 6, 40 }.Select(new BackgroundDownloadOptions().RetryDelay));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{")]
+    [InlineData("null")]
+    [InlineData("[null]")]
+    [InlineData("{\"url\":\"http://127.0.0.1/a\"}")]
+    [InlineData("[{\"url\":\"ftp://127.0.0.1/a\",\"path\":\"/tmp/a\",\"status\":\"Downloading\",\"length\":-1}]")]
+    [InlineData("[{\"url\":\"http://127.0.0.1/a\",\"path\":\"relative/a\",\"status\":\"Downloading\",\"length\":-1}]")]
+    [InlineData("[{\"url\":\"http://127.0.0.1/a\",\"path\":\"/tmp/a\",\"status\":\"Lost\",\"length\":-1}]")]
+    [InlineData("[{\"path\":\"/tmp/a\",\"status\":\"Done\",\"length\":-1}]")]
+    public void DamagedJournalIsLoggedAndReadAsEmpty(string content)
+    {
+        File.WriteAllText(JournalPath, content);
+
+        var service = NewService();
+
+        Assert.Empty(service.Downloads);
+        Assert.Contains(m_Test.Log.LinesAt(LogLevel.Error), l => l.Contains(JournalPath) && l.Contains("unreadable"));
+        WaitForEnd(service.Start(m_Url, m_Target));
+        Assert.Single(NewService().Downloads);
+    }
+
+    [Fact]
+    public void ReleasedDownloadIsForgottenAndItsTransferStops()
+    {
+        m_Server.Fault("patch.zip").StallAfter = CUT;
+        var service = NewService();
+        var kept = service.Start(new Uri(m_Server.WriteFile("other.bin", Bytes(1000, 3))), m_Test.PersistPath("other.bin"));
+        var released = service.Start(m_Url, m_Target);
+        WaitFor(() => released.Progress > 0);
+
+        released.Dispose();
+        File.Delete(m_Target);
+
+        Assert.Same(kept, Assert.Single(service.Downloads));
+        Assert.Equal(kept.FilePath, Assert.Single(NewService().Downloads).FilePath);
+        Assert.False(File.Exists(m_Target));
+        released.Dispose();
+    }
+
+    [Fact]
+    public void StartReplacesWhatThePathHeldAndRefusesASecondWriter()
+    {
+        var target = m_Test.WritePersist("patch.zip", "stale");
+        m_Server.Fault("patch.zip").StallAfter = CUT;
+        var service = NewService();
+
+        var download = service.Start(m_Url, target);
+
+        Assert.Throws<InvalidOperationException>(() => service.Start(m_Url, target));
+        m_Server.ClearFaults();
+        download.Dispose();
+        var again = service.Start(m_Url, target);
+        WaitForEnd(again);
+        Assert.Equal(m_Content, File.ReadAllBytes(target));
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/patch.zip", "/tmp/patch.zip", typeof(NotSupportedException))]
+    [InlineData("http://127.0.0.1/patch.zip", "Download/patch.zip", typeof(ArgumentException))]
+    [InlineData("http://127.0.0.1/patch.zip", "", typeof(ArgumentException))]
+    [InlineData("http://127.0.0.1/patch.zip", "FOLDER", typeof(ArgumentException))]
+    public void StartRefusesWhatItCannotDownload(string url, string path, Type failure)
+    {
+        var service = NewService();
+
+        Assert.Throws(failure, () => service.Start(new Uri(url), path == "FOLDER" ? m_Test.PersistFolder : path));
+
+        Assert.Empty(service.Downloads);
+        Assert.False(File.Exists(JournalPath));
+    }
+}
