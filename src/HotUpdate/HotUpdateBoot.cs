@@ -51,7 +51,10 @@ public partial class HotUpdateBoot : Component
             yield break;
         }
         if (IsHotUpdateEnabled())
+        {
             yield return StepCall(InitEnv);
+            yield return StepCall(DoUpdatePatch);
+        }
         yield return StepCall(LoadGameDll);
         yield return StepCall(LoadGameBoot);
     }

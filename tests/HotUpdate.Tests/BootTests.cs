@@ -66,7 +66,8 @@ public class BootTests
     {
         using var server = new TestHttpServer();
         using var t = new TestPlayer();
-        server.WriteFile("version.dis", "1.0.0\n1.0.1\n");
+        // The newest version is the installed one, so the patch phase has nothing to fetch.
+        server.WriteFile("version.dis", "0.9.0\n1.0.0\n");
         var remoteCfg = server.WriteFile("remote_config.dis", $$"""{"download_patch_url":"{{server.Url("patch")}}","download_version_url":"{{server.Url("version.dis")}}"}""");
         WritePackage(t, "{\"enable\":true,\"remote_url\":\"" + remoteCfg + "\"}");
         t.WritePackage(GAME_BOOT_BUNDLE, BootFixture.Bundle(GAME_BOOT_ASSET));
@@ -85,7 +86,7 @@ public class BootTests
             t.RunUntilReal(() => !scene.Screen.ActiveSelf, TimeSpan.FromSeconds(30));
 
             Assert.Equal(1, versionRequestsAtModules);
-            Assert.Equal("1.0.1", HotUpdateConfig.Instance.RemoteVersion);
+            Assert.Equal("1.0.0", HotUpdateConfig.Instance.RemoteVersion);
             Assert.NotNull(t.Player.FindRoot("GameBoot"));
             Assert.False(scene.BoxShown);
         }

@@ -265,10 +265,11 @@ public sealed class EnvPhaseTests : IDisposable
         Assert.Equal("获取远端配置文件失败\n remoteUrl:" + url, HotUpdateUI.Instance.MsgBoxCotnent.text);
         Assert.Equal("重试", HotUpdateUI.Instance.MsgTextList[0].text);
 
-        m_Server.WriteFile("version.dis", "1.0.0\n1.0.1");
+        // The newest version is the installed one, so the patch phase that follows has nothing to fetch.
+        m_Server.WriteFile("version.dis", "0.9.0\n1.0.0");
         PublishRemoteCfg();
         HotUpdateUI.Instance.MsgBoxBtnList[0].Click();
-        m_Test.RunUntilReal(() => Config.RemoteVersion == "1.0.1", TimeSpan.FromSeconds(30));
+        m_Test.RunUntilReal(() => Config.RemoteVersion == "1.0.0", TimeSpan.FromSeconds(30));
 
         Assert.Equal(2, boot.Startups);
         Assert.Equal(2, m_Server.RequestCount("remote_config.dis"));
