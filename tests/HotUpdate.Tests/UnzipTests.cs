@@ -740,12 +740,4 @@ public class UnzipTests : IDisposable
         }
         return all;
     }
-
-    /// <summary>A clock on which every reading is a step later than the last: unpacking looks slow.</summary>
-    private sealed class SteppingClock(double step) : Clock
-    {
-        private double m_Now;
-
-        public override double RealTimeSinceStartup => m_Now += step;
-    }
 }

@@ -1,0 +1,168 @@
+using System.Collections;
+using Engine;
+using TestSupport;
+using Vela.ZipLib.Tests;
+
+namespace HotUpdate.Tests;
+
+public sealed class DownloaderTests : IDisposable
+{
+    private const string FILE = "files/patch.zip";
+
+    private static readonly byte[] Content = Archives.Noise(600_000, 8);
+
+    private readonly TestPlayer m_Test = new();
+    private readonly TestHttpServer m_Server = new();
+
+    public DownloaderTests() => m_Server.WriteFile(FILE, Content);
+
+    public void Dispose()
+    {
+        m_Server.Dispose();
+        m_Test.Dispose();
+    }
+
+    private string SavePath => m_Test.PersistPath("Download/patch.zip");
+
+    /// <summary>One run of a downloader: its completion calls and progress reports, all seen on the main thread.</summary>
+    private sealed class Run
+    {
+        public List<(bool Success, int Code)> Completions { get; } = new();
+
+        public List<(float Fraction, int Delta)> Reports { get; } = new();
+
+        public bool OffMainThread { get; set; }
+    }
+
+    private Run Start(Download downloader, string url, bool withProgress = true)
+    {
+        var run = new Run();
+        var main = Environment.CurrentManagedThreadId;
+        var routine = RoutineHost.Start(downloader.Start(url, SavePath, (ok, code) =>
+        {
+            run.OffMainThread |= Environment.CurrentManagedThreadId != main;
+            run.Completions.Add((ok, code));
+        }, withProgress ? (p, delta) =>
+        {
+            run.OffMainThread |= Environment.CurrentManagedThreadId != main;
+            run.Reports.Add((p, delta));
+        } : null));
+        m_Test.RunUntilReal(() => routine.IsDone, TimeSpan.FromSeconds(60));
+        Assert.False(run.OffMainThread);
+        return run;
+    }
+
+    private int Gets => m_Server.Requests.Count(r => r.Method == "GET");
+
+    public static TheoryData<string, int, bool, int, int> Outcomes => new()
+    {
+        // case, bytes on disk before, success, code, length of the file after
+        { "plain", 0, true, 0, 600_000 },
+        { "complete on disk", 600_000, true, 0, 600_000 },
+        { "longer on disk", 600_010, true, 0, 600_010 },
+        { "no length", 0, true, 0, 0 },
+        { "range ignored", 40_000, false, 104, 640_000 },
+        { "redirect", 0, false, 102, 0 },
+        { "404", 0, false, 103, -1 },
+        { "500", 0, false, 103, -1 },
+        { "server down", 0, false, 103, -1 },
+        { "not a url", 0, false, 103, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Outcomes))]
+    public void EachDownloadEndsWithOneCompletionAndItsCode(string fault, int onDisk, bool success, int code, int lengthAfter)
+    {
+        if (onDisk > 0)
+            m_Test.WritePersist("Download/patch.zip", Content.Concat(new byte[10]).Take(onDisk).ToArray());
+        var url = m_Server.Url(FILE);
+        switch (fault)
+        {
+            case "no length": m_Server.Fault(FILE).NoContentLength = true; break;
+            case "range ignored": m_Server.Fault(FILE).IgnoreRange = true; break;
+            case "redirect":
+                // The length query follows it; the download does not, and takes the redirect's answer as the file.
+                url = m_Server.Url("moved.zip");
+                m_Server.Fault("moved.zip").RedirectTo = m_Server.Url(FILE);
+                break;
+            case "404": url = m_Server.Url("missing.zip"); break;
+            case "500": m_Server.Fault(FILE).Status = 500; break;
+            case "server down": url = TestHttpServer.RefusedUrl(FILE); break;
+            case "not a url": url = "not a url"; break;
+        }
+
+        var run = Start(new HttpDownLoad(), url);
+
+        Assert.Equal([(success, code)], run.Completions);
+        Assert.Equal(lengthAfter, File.Exists(SavePath) ? (int)new FileInfo(SavePath).Length : -1);
+        var getsExpected = fault is "plain" or "range ignored" or "redirect" ? 1 : 0;
+        Assert.Equal(getsExpected, Gets);
+        if (fault == "plain")
+            Assert.Equal(Content, File.ReadAllBytes(SavePath));
+        if (getsExpected == 0)
+            Assert.Empty(run.Reports);
+    }
+
+    [Fact]
+    public void ADroppedTransferIsContinuedFromTheBytesOnDisk()
+    {
+        m_Server.Fault(FILE).DropAfter = 250_000;
+
+        var first = Start(new HttpDownLoad(), m_Server.Url(FILE));
+
+        Assert.Equal([(false, 102)], first.Completions);
+        Assert.Contains(m_Test.Log.LinesAt(LogLevel.Error), l => l.StartsWith("http download fail:", StringComparison.Ordinal));
+        var kept = (int)new FileInfo(SavePath).Length;
+        Assert.Equal(250_000, kept);
+        Assert.Contains($"Finish http download,IsDone:True, m_CurrLength：{kept}, totalLength:600000", m_Test.Log.Lines);
+
+        m_Server.ClearFaults();
+        m_Test.Log.Clear();
+        var second = Start(new HttpDownLoad(), m_Server.Url(FILE));
+
+        Assert.Equal([(true, 0)], second.Completions);
+        Assert.Equal(Content, File.ReadAllBytes(SavePath));
+        Assert.Contains("Continue to http download file, offset:" + kept, m_Test.Log.Lines);
+        // The first report counts from 0, so it carries what was on disk; the deltas add up to the last count.
+        Assert.InRange(second.Reports[0].Delta, kept, 600_000);
+        Assert.Equal(second.Reports[^1].Fraction * 600_000, second.Reports.Sum(r => r.Delta), 1);
+        var get = m_Server.Requests.Last(r => r.Method == "GET");
+        Assert.Equal($"bytes={kept}-", get.Header("Range"));
+        Assert.Contains("no-store", get.Header("Cache-Control"));
+        Assert.Equal(["HEAD", "GET", "HEAD", "GET"], m_Server.Requests.Select(r => r.Method));
+    }
+
+    [Fact]
+    public void WithoutAProgressCallbackNoReportIsMade()
+    {
+        var run = Start(new HttpDownLoad(), m_Server.Url(FILE), withProgress: false);
+
+        Assert.Equal([(true, 0)], run.Completions);
+        Assert.Equal(Content, File.ReadAllBytes(SavePath));
+    }
+
+    [Fact]
+    public void AStalledServerEndsTheTransferAfterTheReadTimeOut()
+    {
+        m_Server.Fault(FILE).StallAfter = 100_000;
+
+        var run = Start(new HttpDownLoad(), m_Server.Url(FILE));
+
+        Assert.Equal([(false, 102)], run.Completions);
+        Assert.Contains(m_Test.Log.LinesAt(LogLevel.Error), l => l.StartsWith("http download fail:", StringComparison.Ordinal));
+        Assert.Equal(100_000, new FileInfo(SavePath).Length);
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeMadeCompletesOnceWith101()
+    {
+        // A file stands where the download folder would be.
+        m_Test.WritePersist("Download", "not a folder");
+
+        var run = Start(new HttpDownLoad(), m_Server.Url(FILE));
+
+        Assert.Equal([(false, 101)], run.Completions);
+        Assert.Single(m_Test.Log.LinesAt(LogLevel.Error), l => l.StartsWith("http dowanload fail:", StringComparison.Ordinal));
+        Assert.Empty(m_Server.Requests);
+    }
+}
