@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Security.Cryptography;
-using System.Text.Json;
 using Engine;
 using Engine.Http;
 
@@ -10,9 +9,6 @@ namespace HotUpdate;
 public partial class HotUpdateUtil
 {
     private const int MD5_TIMEOUT = 5;
-
-    private static bool UseBackgroundDownload
-        => HotUpdateConfig.Instance.TryGetClientCfg("enable_background_download")?.GetValueKind() == JsonValueKind.True;
 
     /// <summary>
     /// Downloads <paramref name="patchPath"/> to <paramref name="savePath"/> (continuing a partial file) and
