@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Security.Cryptography;
+using System.Text.Json;
 using Engine;
 using Engine.Http;
 
@@ -10,6 +11,9 @@ public partial class HotUpdateUtil
 {
     private const int MD5_TIMEOUT = 5;
 
+    private static bool UseBackgroundDownload
+        => HotUpdateConfig.Instance.TryGetClientCfg("enable_background_download")?.GetValueKind() == JsonValueKind.True;
+
     /// <summary>
     /// Downloads <paramref name="patchPath"/> to <paramref name="savePath"/> (continuing a partial file) and
     /// then compares its MD5 with the digest file at <paramref name="md5Path"/>; <paramref name="totalCallback"/>
@@ -17,7 +21,7 @@ public partial class HotUpdateUtil
     /// </summary>
     public static IEnumerator DownloadSingleFile(string patchPath, string savePath, string md5Path, Action<bool, int> totalCallback, Action<float, int> singleCallback)
     {
-        Download downloader = new HttpDownLoad();
+        Download downloader = UseBackgroundDownload ? new BackgroundDownload() : new HttpDownLoad();
         var success = false;
         var code = HUErrorCode.E_OK;
         yield return downloader.Start(patchPath, savePath, (ok, c) => (success, code) = (ok, c), singleCallback);

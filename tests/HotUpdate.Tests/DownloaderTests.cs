@@ -1,5 +1,5 @@
-using System.Collections;
 using Engine;
+using Engine.Downloads;
 using TestSupport;
 using Vela.ZipLib.Tests;
 
@@ -18,6 +18,8 @@ public sealed class DownloaderTests : IDisposable
 
     public void Dispose()
     {
+        // Background transfers stop before their folder goes.
+        Player.Current.Shutdown();
         m_Server.Dispose();
         m_Test.Dispose();
     }
@@ -34,11 +36,13 @@ public sealed class DownloaderTests : IDisposable
         public bool OffMainThread { get; set; }
     }
 
-    private Run Start(Download downloader, string url, bool withProgress = true)
+    private Run Start(Download downloader, string url, bool withProgress = true) => Start(downloader, url, SavePath, withProgress);
+
+    private static Run Start(Download downloader, string url, string savePath, bool withProgress = true)
     {
         var run = new Run();
         var main = Environment.CurrentManagedThreadId;
-        var routine = RoutineHost.Start(downloader.Start(url, SavePath, (ok, code) =>
+        var routine = RoutineHost.Start(downloader.Start(url, savePath, (ok, code) =>
         {
             run.OffMainThread |= Environment.CurrentManagedThreadId != main;
             run.Completions.Add((ok, code));
@@ -47,7 +51,7 @@ public sealed class DownloaderTests : IDisposable
             run.OffMainThread |= Environment.CurrentManagedThreadId != main;
             run.Reports.Add((p, delta));
         } : null));
-        m_Test.RunUntilReal(() => routine.IsDone, TimeSpan.FromSeconds(60));
+        TestPlayer.RunCurrentUntilReal(() => routine.IsDone, TimeSpan.FromSeconds(60));
         Assert.False(run.OffMainThread);
         return run;
     }
@@ -164,5 +168,102 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal([(false, 101)], run.Completions);
         Assert.Single(m_Test.Log.LinesAt(LogLevel.Error), l => l.StartsWith("http dowanload fail:", StringComparison.Ordinal));
         Assert.Empty(m_Server.Requests);
+    }
+
+    // ---- the background downloader ----
+
+    [Fact]
+    public void TheBackgroundDownloaderAttachesToADownloadTheServiceStillKnowsAfterARestart()
+    {
+        // An earlier run started the download; the server stalls it until that player is gone.
+        m_Server.Fault(FILE).StallAfter = 100_000;
+        var earlier = BackgroundDownloads.Start(new Uri(m_Server.Url(FILE)), SavePath);
+        TestPlayer.RunCurrentUntilReal(() => earlier.Progress > 0, TimeSpan.FromSeconds(30));
+        _ = new Player(m_Test.Options, new ManualClock());
+        m_Server.ClearFaults();
+
+        var run = Start(new BackgroundDownload(), m_Server.Url(FILE));
+
+        // Starting it a second time would have been refused, as the known one writes the same file.
+        Assert.Equal([(true, 0)], run.Completions);
+        Assert.Equal(Content, File.ReadAllBytes(SavePath));
+        Assert.Empty(BackgroundDownloads.Downloads);
+        Assert.Contains(m_Server.Requests, r => r.Method == "GET" && r.Header("Range") != null);
+        Assert.Equal(run.Reports.Select(r => "Background Download Progress:" + r.Fraction), m_Test.Log.LinesAt(LogLevel.Warning).Where(l => l.StartsWith("Background Download Progress:", StringComparison.Ordinal)));
+        // The first report counts from 0, so it carries what the earlier run received.
+        Assert.InRange(run.Reports[0].Delta, 100_000, 600_000);
+    }
+
+    public static TheoryData<string, int> BackgroundFailures => new()
+    {
+        { "connection dropped", 0 },
+        { "size query fails", 103 },
+        { "not a url", 101 },
+        { "service refuses the path", 101 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BackgroundFailures))]
+    public void ABackgroundDownloadThatFailsCompletesOnceAndIsForgotten(string fault, int code)
+    {
+        var url = m_Server.Url(FILE);
+        var savePath = SavePath;
+        switch (fault)
+        {
+            case "connection dropped":
+                // The service gives up at the first failure instead of retrying it.
+                m_Test.Options.BackgroundDownloads = new BackgroundDownloadOptions { Retries = 0 };
+                m_Server.Fault(FILE).DropAfter = 100_000;
+                break;
+            case "size query fails": url = m_Server.Url("missing.zip"); break;
+            case "not a url": url = "not a url"; break;
+            case "service refuses the path": savePath = "relative/patch.zip"; break;
+        }
+
+        var run = Start(new BackgroundDownload(), url, savePath);
+
+        Assert.Equal([(false, code)], run.Completions);
+        Assert.Empty(BackgroundDownloads.Downloads);
+    }
+
+    [Fact]
+    public void AStoppedBackgroundDownloadRoutineReleasesItsDownload()
+    {
+        m_Server.Fault(FILE).StallAfter = 100_000;
+        var completions = 0;
+        var routine = RoutineHost.Start(new BackgroundDownload().Start(m_Server.Url(FILE), SavePath, (_, _) => completions++, (_, _) => { }));
+        TestPlayer.RunCurrentUntilReal(() => BackgroundDownloads.Downloads.Any(d => d.Progress > 0), TimeSpan.FromSeconds(30));
+
+        routine.Owner.StopRoutine(routine);
+
+        Assert.Empty(BackgroundDownloads.Downloads);
+        Assert.Equal(0, completions);
+    }
+
+    [Fact]
+    public void ADamagedJournalIsReadAsNoDownloadsAndTheDownloadStartsAfresh()
+    {
+        m_Test.WritePersist("background-downloads.json", "{ not json");
+
+        var run = Start(new BackgroundDownload(), m_Server.Url(FILE));
+
+        Assert.Equal([(true, 0)], run.Completions);
+        Assert.Equal(Content, File.ReadAllBytes(SavePath));
+    }
+
+    [Fact]
+    public void AKnownFinishedDownloadWhoseFileIsGoneFailsOnceThenTheNextRunFetchesItAgain()
+    {
+        var earlier = BackgroundDownloads.Start(new Uri(m_Server.Url(FILE)), SavePath);
+        TestPlayer.RunCurrentUntilReal(() => earlier.Status == BackgroundDownloadStatus.Done, TimeSpan.FromSeconds(30));
+        _ = new Player(m_Test.Options, new ManualClock());
+        File.Delete(SavePath);
+
+        var first = Start(new BackgroundDownload(), m_Server.Url(FILE));
+        var second = Start(new BackgroundDownload(), m_Server.Url(FILE));
+
+        Assert.Equal([(false, 0)], first.Completions);
+        Assert.Equal([(true, 0)], second.Completions);
+        Assert.Equal(Content, File.ReadAllBytes(SavePath));
     }
 }

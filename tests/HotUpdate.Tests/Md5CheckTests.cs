@@ -129,4 +129,23 @@ public sealed class Md5CheckTests : IDisposable
         Assert.DoesNotContain(m_Server.Requests, r => r.Method == "GET" && r.Path == "/p.zip");
         Assert.Equal(1, m_Server.RequestCount("p.txt"));
     }
+
+    [Theory]
+    [InlineData("""{"enable":true}""", 1)]
+    [InlineData("""{"enable":true,"enable_background_download":"true"}""", 0)]
+    [InlineData("""{"enable":true,"enable_background_download":1}""", 0)]
+    [InlineData("""{"enable":true,"enable_background_download":false}""", 0)]
+    public void TheResumableDownloaderServesUnlessTheSwitchIsTheBooleanTrue(string clientJson, int missingKeyLines)
+    {
+        WriteUsablePackage(m_Test, clientJson: clientJson);
+        // The configuration in memory is the one of the constructor's package until it is read again.
+        Config.ResetClientCfg();
+        Assert.True(Config.InitVersions());
+        m_Server.WriteFile("p.txt", Digest);
+        m_Test.Log.Clear();
+
+        Assert.Equal([(true, 0)], DownloadSingle(m_Server.Url("p.txt")));
+        Assert.Contains("Finish http download,IsDone:True, m_CurrLength：300000, totalLength:300000", m_Test.Log.Lines);
+        Assert.Equal(missingKeyLines, m_Test.Log.Count("找不到客户端配置（client.json）中 key:enable_background_download"));
+    }
 }

@@ -68,16 +68,11 @@ public sealed class PatchPhaseTests : IDisposable
 
     /// <summary>Runs frames of the current player (which <see cref="Prepare"/> may have replaced) with real pauses until <paramref name="done"/>.</summary>
     private static void RunFrames(Func<bool> done, Action? eachFrame = null)
-    {
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (!done())
+        => TestPlayer.RunCurrentUntilReal(() =>
         {
-            Assert.True(DateTime.UtcNow < end, "the work ended within a minute");
-            Player.Current.Tick();
             eachFrame?.Invoke();
-            Thread.Sleep(1);
-        }
-    }
+            return done();
+        }, TimeSpan.FromSeconds(60));
 
     /// <summary>Starts the launcher, as its scene does, and runs it until the loading screen is gone.</summary>
     private static LauncherScene Boot()

@@ -75,14 +75,19 @@ public sealed class TestPlayer : IDisposable
     }
 
     /// <summary>Runs frames with real pauses, for work that finishes on other threads (sockets, files).</summary>
-    public void RunUntilReal(Func<bool> done, TimeSpan timeout)
+    public void RunUntilReal(Func<bool> done, TimeSpan timeout) => RunUntilReal(Player, done, timeout);
+
+    /// <summary>As <see cref="RunUntilReal(Func{bool}, TimeSpan)"/> on the current player, for tests that replace the player on the same folders.</summary>
+    public static void RunCurrentUntilReal(Func<bool> done, TimeSpan timeout) => RunUntilReal(Engine.Player.Current, done, timeout);
+
+    private static void RunUntilReal(Player player, Func<bool> done, TimeSpan timeout)
     {
         var end = DateTime.UtcNow + timeout;
         while (!done())
         {
             if (DateTime.UtcNow > end)
                 throw new TimeoutException($"condition not reached within {timeout}");
-            Player.Tick();
+            player.Tick();
             Thread.Sleep(2);
         }
     }
