@@ -139,4 +139,44 @@ public class HttpServerFixtureTests
         using var wait = new CancellationTokenSource(300);
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => body.ReadAsync(buffer, wait.Token).AsTask());
     }
+
+    [Fact]
+    public async Task FaultsHoldForTheirMethodAndCountAndChangeTheBytesSent()
+    {
+        using var server = new TestHttpServer();
+        var url = server.WriteFile("a.bin", "0123456789");
+        server.SetFault("a.bin", new PathFault { Method = "GET", Times = 2, CorruptAt = 3 });
+
+        using var head = await s_Client.SendAsync(new HttpRequestMessage(HttpMethod.Head, url));
+        var bodies = new List<byte[]>();
+        for (var i = 0; i < 3; i++)
+            bodies.Add(await s_Client.GetByteArrayAsync(url));
+
+        Assert.Equal(10, head.Content.Headers.ContentLength);
+        var corrupted = "0123456789"u8.ToArray();
+        corrupted[3] ^= 0xFF;
+        Assert.Equal([corrupted, corrupted, "0123456789"u8.ToArray()], bodies);
+
+        server.SetFault("a.bin", new PathFault { ServeOnly = 4 });
+        using var shortHead = await s_Client.SendAsync(new HttpRequestMessage(HttpMethod.Head, url));
+        Assert.Equal(10, shortHead.Content.Headers.ContentLength);
+        Assert.Equal("0123", await s_Client.GetStringAsync(url));
+    }
+
+    [Fact]
+    public async Task ServerGoesDownWithADroppedConnectionAndComesBack()
+    {
+        using var server = new TestHttpServer();
+        var url = server.WriteFile("a.bin", new byte[100_000]);
+        var other = server.WriteFile("b.txt", "b");
+        server.Fault("a.bin").DropAfter = 10;
+        server.Fault("a.bin").GoesDown = true;
+
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => s_Client.GetByteArrayAsync(url));
+        Assert.True(server.Down);
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => s_Client.GetStringAsync(other));
+
+        server.Down = false;
+        Assert.Equal("b", await s_Client.GetStringAsync(other));
+    }
 }

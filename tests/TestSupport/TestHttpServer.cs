@@ -75,6 +75,9 @@ public sealed class TestHttpServer : IDisposable
     /// <summary>The faults of one request path ("/a/b.txt" or "a/b.txt"); set its members before the request.</summary>
     public PathFault Fault(string path) => m_Faults.GetOrAdd(Key(path), _ => new PathFault());
 
+    /// <summary>Replaces the faults of one request path, also while requests are under way.</summary>
+    public void SetFault(string path, PathFault fault) => m_Faults[Key(path)] = fault;
+
     public void ClearFaults() => m_Faults.Clear();
 
     /// <summary>While set, every connection is closed without an answer, as by a server that went away.</summary>
@@ -109,7 +112,7 @@ public sealed class TestHttpServer : IDisposable
             context.Abort();
             return;
         }
-        var fault = m_Faults.GetValueOrDefault(path) is { } set && set.Use() ? set : new PathFault();
+        var fault = m_Faults.GetValueOrDefault(path) is { } set && set.Use(request.Method) ? set : new PathFault();
         using var gone = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, m_Stopping.Token);
         try
         {
@@ -274,9 +277,13 @@ public sealed class PathFault
     /// <summary>The fault holds for this many requests of its path, which are then served normally; null for every request.</summary>
     public int? Times { get; set; }
 
+    /// <summary>Only requests of this method ("GET", "HEAD") see the fault, and only they count for <see cref="Times"/>; null for any.</summary>
+    public string? Method { get; set; }
+
     private int m_Used;
 
-    internal bool Use() => Times == null || Interlocked.Increment(ref m_Used) <= Times;
+    internal bool Use(string method)
+        => (Method == null || string.Equals(Method, method, StringComparison.OrdinalIgnoreCase)) && (Times == null || Interlocked.Increment(ref m_Used) <= Times);
 }
 
 /// <summary>One request as the server saw it; header names compare ignoring case.</summary>
