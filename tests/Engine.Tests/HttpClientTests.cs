@@ -340,4 +340,84 @@ public sealed class HttpClientTests : IDisposable
 
         Assert.Equal("close", m_Server.Requests.Single().Header("Connection"));
     }
+
+    [Fact]
+    public void RedirectLoopIsAFailureOfBothClients()
+    {
+        m_Server.Fault("loop.bin").RedirectTo = "/loop.bin";
+
+        var failure = Assert.Throws<WebFailureException>(() => new BlockingHttpRequest(m_Server.Url("loop.bin")).GetResponse());
+        using var request = HttpRequest.Get(m_Server.Url("loop.bin")).Send();
+        request.Wait();
+
+        Assert.Equal(302, failure.StatusCode);
+        Assert.Equal("The redirection could not be followed: (302) Found.", failure.Message);
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(302, request.ResponseCode);
+        Assert.Equal("HTTP/1.1 302 Found", request.Error);
+        Assert.Null(request.Text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BlockingRequestGoesThroughTheSystemProxyUnlessToldNotTo(bool useProxy)
+    {
+        m_Server.WriteFile("f.bin", Bytes(321));
+        using var proxy = m_Server.AsSystemProxy();
+        var request = new BlockingHttpRequest("http://proxied.invalid/f.bin") { UseProxy = useProxy, Timeout = 5000 };
+
+        if (useProxy)
+        {
+            using var response = request.GetResponse();
+            Assert.Equal(321, response.ContentLength);
+            Assert.Equal("proxied.invalid", m_Server.Requests.Single().Header("Host"));
+        }
+        else
+        {
+            Assert.Throws<WebFailureException>(() => request.GetResponse());
+            Assert.Empty(m_Server.Requests);
+        }
+    }
+
+    // Aborting once the whole body is in, before the request has published its end, must still end it aborted.
+    [Fact]
+    public void AbortThatRacesTheEndEndsAborted()
+    {
+        var url = m_Server.WriteFile("pkg.bin", Bytes(2_000));
+        for (var i = 0; i < 200; i++)
+        {
+            var target = Path.Combine(m_Test.Root, $"pkg{i}.bin");
+            using var request = HttpRequest.GetToFile(url, target).Send();
+            SpinWait.SpinUntil(() => request.IsDone || request.Progress >= 1f);
+
+            request.Abort();
+            var endedFirst = request.IsDone;
+            request.Wait();
+
+            if (endedFirst && request.Result == WebRequestResult.Success)
+                continue;
+            Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+            Assert.Equal("Request aborted", request.Error);
+            Assert.False(File.Exists(target));
+        }
+    }
+
+    [Fact]
+    public void EndedRequestsLeaveNoTimeOutTimerBehind()
+    {
+        var url = m_Server.WriteFile("f.txt", "x");
+        var before = Timer.ActiveCount;
+
+        for (var i = 0; i < 50; i++)
+        {
+            using var request = HttpRequest.Get(url);
+            request.Timeout = 100;
+            request.Send().Wait();
+            Assert.Equal(WebRequestResult.Success, request.Result);
+        }
+
+        // Other parts of the process keep a few timers of their own; fifty left behind would show.
+        Assert.True(Timer.ActiveCount - before < 25, $"{Timer.ActiveCount - before} more timers than before the requests");
+    }
 }

@@ -237,6 +237,32 @@ public class RemoteConfigTests
     }
 
     [Fact]
+    public void FileSizeIsAskedThroughTheSystemProxy()
+    {
+        using var t = new TestPlayer();
+        using var server = new TestHttpServer();
+        server.WriteFile("patch_Android_1.0.0_1.0.1.zip", new byte[70_000]);
+        using var proxy = server.AsSystemProxy();
+
+        Assert.Equal(70_000, Config.GetFileSizeWithUrl("http://proxied.invalid/patch_Android_1.0.0_1.0.1.zip"));
+
+        Assert.Equal("proxied.invalid", server.Requests.Single().Header("Host"));
+    }
+
+    [Fact]
+    public void FileSizeOfARedirectLoopIsMinusOne()
+    {
+        using var t = new TestPlayer();
+        using var server = new TestHttpServer();
+        var url = server.Url("loop.zip");
+        server.Fault("loop.zip").RedirectTo = "/loop.zip";
+
+        Assert.Equal(-1, Config.GetFileSizeWithUrl(url));
+
+        Assert.Equal(["网络请求失败" + url + "\nThe redirection could not be followed: (302) Found."], t.Log.LinesAt(LogLevel.Error));
+    }
+
+    [Fact]
     public void FileSizeWithoutDeclaredLengthIsMinusOneSilently()
     {
         using var t = new TestPlayer();

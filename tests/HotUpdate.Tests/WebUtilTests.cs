@@ -149,6 +149,28 @@ public sealed class WebUtilTests : IDisposable
     }
 
     [Fact]
+    public void RedirectLoopDoesNotExist()
+    {
+        var url = m_Server.Url("loop.zip");
+        m_Server.Fault("loop.zip").RedirectTo = "/loop.zip";
+
+        Assert.False(WebUtil.HTTPUrlExists(url, 5));
+
+        Assert.Equal([url + " doesn't exist: The redirection could not be followed: (302) Found."], m_Test.Log.LinesAt(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void UrlExistsAsksThroughTheSystemProxy()
+    {
+        m_Server.WriteFile("patch.zip", new byte[100]);
+        using var proxy = m_Server.AsSystemProxy();
+
+        Assert.True(WebUtil.HTTPUrlExists("http://proxied.invalid/patch.zip", 5));
+
+        Assert.Equal("proxied.invalid", m_Server.Requests.Single().Header("Host"));
+    }
+
+    [Fact]
     public void RefusedConnectionIsLoggedAsAWarning()
     {
         var url = TestHttpServer.RefusedUrl("patch.zip");

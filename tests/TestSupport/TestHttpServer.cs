@@ -61,6 +61,9 @@ public sealed class TestHttpServer : IDisposable
         return $"http://127.0.0.1:{port}/{path.TrimStart('/')}";
     }
 
+    /// <summary>Makes this server the system's proxy until the result is disposed; a proxied URL's path names a served file.</summary>
+    public IDisposable AsSystemProxy() => new ProxyOverride(new WebProxy(BaseUrl));
+
     public string WriteFile(string path, string text) => WriteFile(path, System.Text.Encoding.UTF8.GetBytes(text));
 
     /// <summary>Writes a file under <see cref="Root"/> and returns its URL.</summary>
@@ -239,6 +242,15 @@ public sealed class TestHttpServer : IDisposable
         }
         return true;
     }
+}
+
+internal sealed class ProxyOverride : IDisposable
+{
+    private readonly IWebProxy m_Before = HttpClient.DefaultProxy;
+
+    public ProxyOverride(IWebProxy proxy) => HttpClient.DefaultProxy = proxy;
+
+    public void Dispose() => HttpClient.DefaultProxy = m_Before;
 }
 
 /// <summary>What the server does wrong for one path; members may be combined (the delay comes first).</summary>

@@ -4,14 +4,10 @@ namespace Engine.Http;
 
 /// <summary>
 /// A request of the blocking HTTP client: <see cref="GetResponse"/> sends it on the calling thread and
-/// returns once the headers have arrived. It never goes through a proxy.
+/// returns once the headers have arrived.
 /// </summary>
 public sealed class BlockingHttpRequest
 {
-    // Redirects are a setting of the handler, so each choice has its own pool of connections.
-    private static readonly HttpMessageInvoker s_Following = CreateInvoker(true);
-    private static readonly HttpMessageInvoker s_Direct = CreateInvoker(false);
-
     private long? m_RangeFrom;
 
     /// <summary>Throws <see cref="UriFormatException"/> for a malformed URL and <see cref="NotSupportedException"/> for a scheme other than http and https.</summary>
@@ -34,6 +30,9 @@ public sealed class BlockingHttpRequest
     public int ReadWriteTimeout { get; set; } = 300_000;
 
     public bool AllowAutoRedirect { get; set; } = true;
+
+    /// <summary>Goes through the system's proxy, when one is set for the URL; false connects directly.</summary>
+    public bool UseProxy { get; set; } = true;
 
     public bool KeepAlive { get; set; } = true;
 
@@ -61,7 +60,7 @@ public sealed class BlockingHttpRequest
         HttpResponseMessage response;
         try
         {
-            response = (AllowAutoRedirect ? s_Following : s_Direct).Send(message, timeout.Token);
+            response = BlockingHttpHandlers.For(AllowAutoRedirect, UseProxy, ReadWriteTimeout).Send(message, timeout.Token);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -76,20 +75,16 @@ public sealed class BlockingHttpRequest
             throw new WebFailureException(ex.Message, ex);
         }
         var code = (int)response.StatusCode;
-        if (code >= 400)
+        // A redirection still there while redirects are followed is a loop or a dead end, not the file.
+        var unfollowed = AllowAutoRedirect && code is >= 300 and < 400;
+        if (code >= 400 || unfollowed)
         {
             var reason = response.ReasonPhrase;
             response.Dispose();
-            throw new WebFailureException($"The remote server returned an error: ({code}) {reason}.", statusCode: code);
+            throw new WebFailureException(
+                unfollowed ? $"The redirection could not be followed: ({code}) {reason}." : $"The remote server returned an error: ({code}) {reason}.",
+                statusCode: code);
         }
-        return new BlockingHttpResponse(response, ReadWriteTimeout);
+        return new BlockingHttpResponse(response);
     }
-
-    private static HttpMessageInvoker CreateInvoker(bool followRedirects) => new(new SocketsHttpHandler
-    {
-        AllowAutoRedirect = followRedirects,
-        UseProxy = false,
-        UseCookies = false,
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    });
 }

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 
 namespace Engine.Http;
 
@@ -6,13 +7,11 @@ namespace Engine.Http;
 public sealed class BlockingHttpResponse : IDisposable
 {
     private readonly HttpResponseMessage m_Response;
-    private readonly int m_ReadWriteTimeout;
     private Stream? m_Stream;
 
-    internal BlockingHttpResponse(HttpResponseMessage response, int readWriteTimeout)
+    internal BlockingHttpResponse(HttpResponseMessage response)
     {
         m_Response = response;
-        m_ReadWriteTimeout = readWriteTimeout;
         StatusCode = (int)response.StatusCode;
         ContentLength = response.Content.Headers.ContentLength ?? -1;
     }
@@ -26,7 +25,7 @@ public sealed class BlockingHttpResponse : IDisposable
     public ContentRangeHeaderValue? ContentRange => m_Response.Content.Headers.ContentRange;
 
     /// <summary>The body; every read waits at most the request's read-write time-out, then throws <see cref="IOException"/>.</summary>
-    public Stream GetResponseStream() => m_Stream ??= new TimedReadStream(m_Response.Content.ReadAsStream(), m_ReadWriteTimeout);
+    public Stream GetResponseStream() => m_Stream ??= new TimedReadStream(m_Response.Content.ReadAsStream());
 
     public void Close() => Dispose();
 
@@ -36,7 +35,8 @@ public sealed class BlockingHttpResponse : IDisposable
         m_Response.Dispose();
     }
 
-    private sealed class TimedReadStream(Stream inner, int timeout) : Stream
+    /// <summary>The body as the connection gives it; a read that passes the connection's receive time-out says so.</summary>
+    private sealed class TimedReadStream(Stream inner) : Stream
     {
         public override bool CanRead => true;
 
@@ -54,16 +54,22 @@ public sealed class BlockingHttpResponse : IDisposable
 
         public override int Read(byte[] buffer, int offset, int count)
         {
-            // The handler's own streams have no read time-out, so each read is bounded by a cancellation.
-            using var cancel = new CancellationTokenSource(timeout);
             try
             {
-                return inner.ReadAsync(buffer.AsMemory(offset, count), cancel.Token).AsTask().GetAwaiter().GetResult();
+                return inner.Read(buffer, offset, count);
             }
-            catch (OperationCanceledException ex) when (cancel.IsCancellationRequested)
+            catch (IOException ex) when (TimedOut(ex))
             {
                 throw new IOException("The read operation has timed out.", ex);
             }
+        }
+
+        private static bool TimedOut(Exception? ex)
+        {
+            for (; ex != null; ex = ex.InnerException)
+                if (ex is SocketException { SocketErrorCode: SocketError.TimedOut })
+                    return true;
+            return false;
         }
 
         public override void Flush()

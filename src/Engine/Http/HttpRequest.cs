@@ -22,10 +22,16 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    private readonly CancellationTokenSource m_Cancel = new();
+    // How the request's end is decided: the first to move it off RUNNING wins, an abort or the transfer.
+    private const int RUNNING = 0;
+    private const int ABORTED = 1;
+    private const int FINISHING = 2;
+
     private readonly string? m_FilePath;
+    private readonly object m_CancelLock = new();
+    private CancellationTokenSource? m_Cancel;
     private int m_Result;
-    private int m_Aborted;
+    private int m_End;
     private long m_ResponseCode;
     private long m_Received;
     private long m_Length = -1;
@@ -95,7 +101,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
     {
         if (m_Task != null)
             throw new InvalidOperationException($"the request for {Url} was already sent");
-        if (Volatile.Read(ref m_Aborted) != 0)
+        if (Volatile.Read(ref m_End) == ABORTED)
         {
             m_Task = Task.CompletedTask;
             return this;
@@ -106,9 +112,10 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
             m_Task = Task.CompletedTask;
             return this;
         }
+        var cancel = m_Cancel = new CancellationTokenSource();
         if (Timeout > 0)
-            m_Cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
-        m_Task = Task.Run(() => RunAsync(uri, m_Cancel.Token));
+            cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        m_Task = Task.Run(() => RunAsync(uri, cancel.Token));
         return this;
     }
 
@@ -119,15 +126,28 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         task.Wait();
     }
 
-    /// <summary>Stops the request; it ends shortly after with a connection error, its file removed.</summary>
+    /// <summary>
+    /// Stops the request: once this returns, the request has either ended already or ends shortly after with a
+    /// connection error, its file removed.
+    /// </summary>
     public void Abort()
     {
-        if (IsDone || Interlocked.Exchange(ref m_Aborted, 1) != 0)
+        if (IsDone)
             return;
-        if (m_Task == null)
-            Finish(WebRequestResult.ConnectionError, "Request aborted");
-        else
-            m_Cancel.Cancel();
+        switch (Interlocked.CompareExchange(ref m_End, ABORTED, RUNNING))
+        {
+            case RUNNING when m_Task == null:
+                Finish(WebRequestResult.ConnectionError, "Request aborted");
+                break;
+            case RUNNING:
+                lock (m_CancelLock)
+                    m_Cancel?.Cancel();
+                break;
+            case FINISHING:
+                // The transfer has its outcome and is only publishing it.
+                SpinWait.SpinUntil(() => IsDone);
+                break;
+        }
     }
 
     public void Dispose() => Abort();
@@ -141,15 +161,25 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            outcome = (WebRequestResult.ConnectionError, Volatile.Read(ref m_Aborted) != 0 ? "Request aborted" : "Request timeout");
+            outcome = (WebRequestResult.ConnectionError, "Request timeout");
         }
         catch (Exception ex)
         {
             // Connection failures, bodies cut short and anything unforeseen: the request must still end.
             outcome = (WebRequestResult.ConnectionError, ex.Message);
         }
-        if (m_FilePath != null && outcome.Result != WebRequestResult.Success && Volatile.Read(ref m_Aborted) != 0)
-            TryDelete(m_FilePath);
+        // An abort that came first wins over whatever the transfer made of it, a complete body included.
+        if (Interlocked.CompareExchange(ref m_End, FINISHING, RUNNING) == ABORTED)
+        {
+            outcome = (WebRequestResult.ConnectionError, "Request aborted");
+            if (m_FilePath != null)
+                TryDelete(m_FilePath);
+        }
+        lock (m_CancelLock)
+        {
+            m_Cancel?.Dispose();
+            m_Cancel = null;
+        }
         Finish(outcome.Result, outcome.Error);
     }
 
@@ -159,7 +189,8 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         using var response = await s_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
         var code = (int)response.StatusCode;
         Interlocked.Exchange(ref m_ResponseCode, code);
-        if (code >= 400)
+        // Redirects are followed, so one still there at the end is a loop or a dead end, not the body.
+        if (code >= 300)
             return (WebRequestResult.ProtocolError, $"HTTP/1.1 {code} {response.ReasonPhrase}");
         Interlocked.Exchange(ref m_Length, response.Content.Headers.ContentLength ?? -1);
         m_Charset = response.Content.Headers.ContentType?.CharSet;
