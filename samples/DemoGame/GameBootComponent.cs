@@ -7,7 +7,7 @@ namespace DemoGame;
 
 /// <summary>
 /// The game's entry: the launcher creates the GameBoot object from its template, and this component builds
-/// the game's screen under it: a button to tap, the taps and the rank they earned, and the game's version.
+/// the game's screen under it: a button to tap, the taps and the rank they earned, the game's version, and a button that opens the launcher's configuration editor.
 /// </summary>
 public sealed class GameBootComponent : Component
 {
@@ -27,6 +27,9 @@ public sealed class GameBootComponent : Component
         Label(Object, "Title", new Rect(0, 50, 960, 50), GameTexts.TITLE, 40, s_Text);
         var config = HotUpdateConfig.Instance;
         Label(Object, "Version", new Rect(0, 110, 960, 28), GameTexts.Version(config.CurrentVersion ?? config.StreamingVersion), 20, s_Dim);
+
+        // The launcher's configuration editor, opened from the running game.
+        MakeButton(Object, "SettingsButton", new Rect(756, 16, 188, 44), GameTexts.SETTINGS_BUTTON, Rgba.Parse("#5A6478"), HotUpdateConfigUI.OpenSettings);
 
         var card = new SceneObject("Card", Object) { Rect = new Rect(230, 180, 500, 360) };
         card.AddComponent(new Panel { color = Rgba.Parse("#233247") });

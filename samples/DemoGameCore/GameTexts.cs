@@ -6,6 +6,7 @@ public static class GameTexts
     public const string TITLE = "点点乐 · Tap Tap";
     public const string TAP_BUTTON = "点我 · Tap me";
     public const string RESET_BUTTON = "重来 · Reset";
+    public const string SETTINGS_BUTTON = "设置 · Settings";
 
     public static string Taps(int taps) => taps == 0 ? "还没有点击 · No taps yet" : $"点击了 {taps} 次 · {taps} taps";
 

@@ -65,6 +65,10 @@ internal sealed class DesktopWindow : IDisposable
             m_Input.MoveCaretToEdge(1);
     }
 
+    /// <summary>Plays the script's steps due in this frame, on the layout the pointer would meet.</summary>
+    public void Play(InputScript script)
+        => script.Step(m_Player, m_Layout ?? ScreenLayout.Build(m_Player), m_Input, SaveScreenshot);
+
     public void Draw()
     {
         if (m_FrameRate != m_Player.TargetFrameRate)

@@ -10,7 +10,7 @@ internal sealed record HostOptions
 
     public const string USAGE = """
         usage: Player [--package DIR] [--data DIR] [--platform NAME] [--scene NAME]
-                      [--headless] [--run-seconds N] [--screenshot FILE]
+                      [--headless] [--run-seconds N] [--screenshot FILE] [--input FILE]
           --package DIR     the installed package's files (default: Package/ beside the player)
           --data DIR        the persistent data folder; player.log is written there
           --platform NAME   the player to stand in for: Android (default), Windows/Win, iOS/iPhone,
@@ -19,6 +19,8 @@ internal sealed record HostOptions
           --headless        run the frame loop with no window
           --run-seconds N   stop after N seconds
           --screenshot FILE save the window as a PNG file when the run ends
+          --input FILE      play the input script FILE into the window; the run ends when it is
+                            done, or after --run-seconds with an error
         """;
 
     private static readonly Dictionary<string, PlayerPlatform> s_PlatformAliases = new(StringComparer.OrdinalIgnoreCase)
@@ -44,6 +46,8 @@ internal sealed record HostOptions
 
     public string? Screenshot { get; init; }
 
+    public string? InputFile { get; init; }
+
     /// <exception cref="HostOptionsException">An option is unknown or has a wrong or missing value.</exception>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
@@ -61,9 +65,12 @@ internal sealed record HostOptions
                 "--headless" => options with { Headless = true },
                 "--run-seconds" => options with { RunSeconds = ParseSeconds(Value()) },
                 "--screenshot" => options with { Screenshot = Value() },
+                "--input" => options with { InputFile = Value() },
                 _ => throw new HostOptionsException($"unknown option '{name}'"),
             };
         }
+        if (options.Headless && options.InputFile != null)
+            throw new HostOptionsException("--input plays into the window; it cannot be used with --headless");
         return options;
     }
 

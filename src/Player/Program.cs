@@ -22,6 +22,20 @@ internal static class Program
             return 2;
         }
 
+        InputScript? script = null;
+        if (options.InputFile != null)
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(options.InputFile));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"player: input script {options.InputFile}: {ex.Message}");
+                return 2;
+            }
+        }
+
         var player = new Engine.Player(PlayerOptionsFrom(options));
         LogSink log;
         try
@@ -44,9 +58,11 @@ internal static class Program
         var pacer = new FramePacer(player);
         var end = player.Clock.RealTimeSinceStartup + (options.RunSeconds ?? double.PositiveInfinity);
         var frames = 0;
-        while (!(window?.CloseRequested ?? false) && (frames < MIN_FRAMES || player.Clock.RealTimeSinceStartup < end))
+        while (!(window?.CloseRequested ?? false) && (frames < MIN_FRAMES || (player.Clock.RealTimeSinceStartup < end && !(script?.IsDone ?? false))))
         {
             window?.HandleInput();
+            if (script != null)
+                window?.Play(script);
             player.Tick();
             if (window != null)
                 window.Draw();
@@ -63,9 +79,15 @@ internal static class Program
                 EngineLog.Warning("player: --screenshot needs a window; none is taken with --headless");
         }
         player.Shutdown();
+        var exitCode = 0;
+        if (script is { IsDone: false })
+        {
+            EngineLog.Error($"player: the run ended before the input script did, at {script.Position}");
+            exitCode = 1;
+        }
         EngineLog.Info($"player: stopped after {frames} frames");
         EngineLog.MessageLogged -= log.Write;
-        return 0;
+        return exitCode;
     }
 
     private static PlayerOptions PlayerOptionsFrom(HostOptions options)

@@ -84,19 +84,27 @@ internal sealed class SceneRenderer(FontCache fonts)
         if (field.fontSize <= 0)
             return;
 
-        // The text scrolls left once the caret would leave the box.
+        // The text scrolls left once the caret would leave the box. A line break or tab in the text shows as
+        // a space on the field's one line, keeping every character's place for the caret.
+        var text = OneLine(field.text);
         var room = area.Width - 2 * FIELD_PADDING;
-        var caret = Math.Clamp(field.caret, 0, field.text.Length);
-        var caretX = fonts.Measure(field.text[..caret], field.fontSize);
+        var caret = Math.Clamp(field.caret, 0, text.Length);
+        var caretX = fonts.Measure(text[..caret], field.fontSize);
         var x = area.X + FIELD_PADDING - Math.Max(0, caretX - room + 2);
         var y = area.Y + (area.Height - field.fontSize) / 2;
         SetClip(item.Clip?.Intersect(area) ?? area);
-        fonts.Draw(field.text, new Vector2(x, y), field.fontSize, ToColor(field.color));
+        fonts.Draw(text, new Vector2(x, y), field.fontSize, ToColor(field.color));
         // Blinks twice a second, as caret blinks usually do.
         if (focused && (long)(time * 2) % 2 == 0)
             Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x + caretX), y, 2, field.fontSize), ToColor(field.color));
         SetClip(item.Clip);
     }
+
+    private static string OneLine(string text) => string.Create(text.Length, text, (span, t) =>
+    {
+        for (var i = 0; i < t.Length; i++)
+            span[i] = char.IsControl(t[i]) ? ' ' : t[i];
+    });
 
     private static void DrawScrollBar(ScrollView view, Rect area)
     {

@@ -47,6 +47,10 @@ public sealed class HostOptionsTests
     }
 
     [Fact]
+    public void An_input_script_is_read_for_a_window()
+        => Assert.Equal("steps.txt", HostOptions.Parse(["--input", "steps.txt", "--run-seconds", "9"]).InputFile);
+
+    [Fact]
     public void No_options_mean_the_sample_scene_in_a_window_until_closed()
         => Assert.Equal(new HostOptions { Scene = "Scenes/Main.scene", Platform = PlayerPlatform.AndroidPlayer }, HostOptions.Parse([]));
 
@@ -56,6 +60,8 @@ public sealed class HostOptionsTests
     [InlineData("--run-seconds", "NaN")]
     [InlineData("--run-seconds", "1,5")]
     [InlineData("--headless", "extra")]
+    [InlineData("--input")]
+    [InlineData("--input", "steps.txt", "--headless")]
     public void Missing_or_wrong_values_are_refused(params string[] args)
         => Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args));
 }

@@ -10,25 +10,10 @@ internal static class PlayerProcess
     public static string SamplePackage => Path.Combine(AppContext.BaseDirectory, "Package");
 
     /// <summary>Why no window can be had here, or null when one can (a display, or xvfb-run to make one).</summary>
-    public static string? NoDisplayReason()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return null;
-        return FindOnPath("xvfb-run") == null ? "no DISPLAY is set and xvfb-run is not installed (Debian package xvfb)" : null;
-    }
+    public static string? NoDisplayReason() => VirtualDisplay.NoDisplayReason();
 
     public static ChildProcess.Result Run(params string[] args) => ChildProcess.RunDll(PlayerDll, args);
 
     /// <summary>Runs the player with a window: on the display there is, else on a virtual one.</summary>
-    public static ChildProcess.Result RunWindowed(params string[] args)
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return Run(args);
-        return ChildProcess.Run(FindOnPath("xvfb-run")!, ["-a", "-s", "-screen 0 1280x800x24", ChildProcess.DotnetHost, PlayerDll, .. args]);
-    }
-
-    private static string? FindOnPath(string name)
-        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Select(dir => Path.Combine(dir, name))
-            .FirstOrDefault(File.Exists);
+    public static ChildProcess.Result RunWindowed(params string[] args) => VirtualDisplay.RunDll(PlayerDll, args);
 }

@@ -7,7 +7,8 @@ namespace DesktopPlayer.Tests;
 /// <summary>Pointer and keys reaching the widgets of a real scene, laid out as the window draws it.</summary>
 public sealed class UiInputTests : IDisposable
 {
-    private const string SCENE = """
+    /// <summary>Buttons (one covered, one inactive), a field and a scroll view of rows; the input script tests play into it too.</summary>
+    internal const string SCENE = """
         { "name": "Root", "rect": [0, 0, 400, 300], "components": [ { "type": "Panel" } ],
           "children": [
             { "name": "Ok", "rect": [10, 10, 100, 40], "components": [ { "type": "Button" } ],

@@ -1,0 +1,2 @@
+// The current player is process-wide, so tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
