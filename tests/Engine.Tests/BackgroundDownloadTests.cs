@@ -6,6 +6,7 @@ public sealed class BackgroundDownloadTests : IDisposable
 {
     private const int SIZE = 1_000_000;
     private const int CUT = 300_000;
+    private const string RESUME = "bytes=300000-";
 
     private static readonly BackgroundDownloadOptions s_Fast = new() { Retries = 3, FirstRetryDelay = TimeSpan.FromMilliseconds(5), Timeout = 10_000 };
 
@@ -123,10 +124,10 @@ public sealed class BackgroundDownloadTests : IDisposable
 
     // Whatever the server does on the resume, the file ends as the remote file is now, never old bytes with new ones.
     [Theory]
-    [InlineData("range ignored")]
-    [InlineData("file changed")]
-    [InlineData("file gone")]
-    public void ResumeThatCannotContinueStartsTheFileOver(string kind)
+    [InlineData("range ignored", new[] { null, RESUME })]
+    [InlineData("file changed", new[] { null, RESUME, null })]
+    [InlineData("file gone", new string?[] { null, null })]
+    public void ResumeThatCannotContinueStartsTheFileOver(string kind, string?[] ranges)
     {
         StopPartWay();
         var served = m_Content;
@@ -142,6 +143,8 @@ public sealed class BackgroundDownloadTests : IDisposable
 
         Assert.Equal(BackgroundDownloadStatus.Done, download.Status);
         Assert.Equal(served, File.ReadAllBytes(m_Target));
+        // The whole file after an ignored range is taken as it comes, not appended and then thrown away.
+        Assert.Equal(ranges, Ranges());
     }
 
     [Fact]

@@ -29,10 +29,13 @@ public sealed class BackgroundDownloadService : IDisposable
             }
             m_Downloads.Add(new BackgroundDownloadHandle(this, new Uri(entry.Url, UriKind.Absolute), entry.Path, status, entry.Length));
         }
-        if (gone)
-            SaveJournal();
-        foreach (var download in m_Downloads.Where(d => d.Status == BackgroundDownloadStatus.Downloading))
-            Run(download);
+        lock (m_Lock)
+        {
+            if (gone)
+                SaveJournal();
+            foreach (var download in m_Downloads.Where(d => d.Status == BackgroundDownloadStatus.Downloading))
+                Run(download);
+        }
     }
 
     public string JournalPath { get; }
@@ -70,8 +73,8 @@ public sealed class BackgroundDownloadService : IDisposable
             download = new BackgroundDownloadHandle(this, url, filePath, BackgroundDownloadStatus.Downloading, -1);
             m_Downloads.Add(download);
             SaveJournal();
+            Run(download);
         }
-        Run(download);
         return download;
     }
 
@@ -142,6 +145,7 @@ public sealed class BackgroundDownloadService : IDisposable
         }
     }
 
+    // Under the lock, so that a release on another thread always finds the transfer it has to stop.
     private void Run(BackgroundDownloadHandle download)
     {
         download.Transfer = new BackgroundTransfer(this, download);

@@ -116,10 +116,7 @@ internal sealed class BackgroundTransfer
                 m_Service.Changed(m_Download);
             }
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
-            // Whatever lies past the offset was not confirmed by this answer.
-            file.SetLength(offset);
-            file.Position = offset;
+            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
             m_Download.SetReceived(offset);
             Copy(response.GetResponseStream(), file, token);
             file.Flush(true);
