@@ -164,6 +164,7 @@ public sealed class HotfixTests : IDisposable
         { "404", true },
         { "empty", false },
         { "timeout", true },
+        { "local file", true },
     };
 
     [Theory]
@@ -174,6 +175,7 @@ public sealed class HotfixTests : IDisposable
         {
             "404" => m_Server.Url("files/missing.txt"),
             "empty" => Serve("empty.txt", ""),
+            "local file" => new Uri(m_Player.WritePackage("local.txt", "not from a server")).AbsoluteUri,
             _ => Serve("slow.txt", "slow"),
         };
         if (failure == "timeout")
@@ -183,20 +185,20 @@ public sealed class HotfixTests : IDisposable
             entries.Add(("good.txt", Serve("good.txt", "good")));
         var map = MapText(entries.ToArray());
         SetRemote("1.2.3", map);
+        var failed = "免补丁下载失败:【" + bad + "】";
 
         RunHotfix();
 
-        Assert.Equal(["免补丁下载失败:【" + bad + "】"], m_Player.Log.LinesAt(LogLevel.Error));
+        Assert.Equal([failed], m_Player.Log.LinesAt(LogLevel.Error));
         Assert.False(File.Exists(Gs("bad.txt")));
         Assert.Equal(withOther, File.Exists(Record));
         if (withOther)
             Assert.Equal(map, File.ReadAllText(Record));
 
-        // The next run fetches the failed file again only when no record took it in.
-        var requests = m_Server.RequestCount(new Uri(bad).AbsolutePath);
+        // The next run tries the failed file again only when no record took it in.
         m_Server.ClearFaults();
         RunHotfix();
-        Assert.Equal(withOther ? requests : requests + 1, m_Server.RequestCount(new Uri(bad).AbsolutePath));
+        Assert.Equal(withOther ? [] : [failed], m_Player.Log.LinesAt(LogLevel.Error));
     }
 
     // ---- keys that name no file under /GS ----
