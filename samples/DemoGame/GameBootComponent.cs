@@ -7,7 +7,8 @@ namespace DemoGame;
 
 /// <summary>
 /// The game's entry: the launcher creates the GameBoot object from its template, and this component builds
-/// the game's screen under it: a button to tap, the taps and the rank they earned, the game's version, and a button that opens the launcher's configuration editor.
+/// the game's screen under it: a button to tap, the taps and the rank they earned, the game's version, and
+/// a button that opens the launcher's configuration editor.
 /// </summary>
 public sealed class GameBootComponent : Component
 {
