@@ -24,6 +24,18 @@ public static class DemoPackage
 
     private const string GAME_BOOT = """{ "name": "GameBoot", "components": [ { "type": "DemoGame.GameBootComponent" } ] }""";
 
+    /// <summary>The game's boot object with a banner below the game's screen, as a later boot bundle carries it.</summary>
+    public static string GameBootWithBanner(string banner) => $$"""
+        { "name": "GameBoot", "components": [ { "type": "DemoGame.GameBootComponent" } ],
+          "children": [ { "name": "Banner", "rect": [0, 572, 960, 40], "components": [
+            { "type": "Panel", "fields": { "color": "#C8643C" } },
+            { "type": "TextLabel", "fields": { "text": {{JsonSerializer.Serialize(banner)}}, "fontSize": 22, "color": "#FFF4E0", "align": "Center" } } ] } ] }
+        """;
+
+    /// <summary>A bundle that holds the game's boot object from <paramref name="template"/>, with the header the launcher skips.</summary>
+    public static byte[] BootBundle(string template)
+        => [.. s_BundleHeader, .. new BundleBuilder().AddTemplate(BOOT_TEMPLATE, template).ToBytes()];
+
     /// <summary>
     /// Writes the package into <paramref name="folder"/>, replacing what was there, from the launcher
     /// scenes in LauncherPackage/ and the module images in GameModules/ under <paramref name="sourceFolder"/>.
@@ -36,7 +48,7 @@ public static class DemoPackage
         CopyTree(Path.Combine(sourceFolder, "LauncherPackage"), folder);
 
         var modules = s_Modules.Select(m => (Name: m, Image: File.ReadAllBytes(Path.Combine(sourceFolder, "GameModules", m + ".dll")))).ToList();
-        Write(folder, "client.json", remoteUrl == null ? """{ "enable": false }""" : JsonSerializer.Serialize(new { enable = true, remote_url = remoteUrl }));
+        Write(folder, "client.json", remoteUrl == null ? """{ "enable": false }""" : JsonSerializer.Serialize(new { enable = true, remote_url = remoteUrl, enable_background_download = false }));
         Write(folder, "version.txt", VERSION);
         Write(folder, "build_info.txt", BuildId(modules.Select(m => m.Image)));
         Write(folder, "DLL/HotUpdateDlls.txt", DLL_LIST);
@@ -46,7 +58,7 @@ public static class DemoPackage
         // The metadata image of an assembly built into the player is that assembly's own image.
         Write(folder, "DLL/Engine.dll.bytes", File.ReadAllBytes(typeof(Player).Assembly.Location));
 
-        new BundleBuilder().AddTemplate(BOOT_TEMPLATE, GAME_BOOT).Save(Path.Combine(folder, BOOT_BUNDLE), s_BundleHeader);
+        Write(folder, BOOT_BUNDLE, BootBundle(GAME_BOOT));
         // The boot variant starts the game from the launcher bundle instead.
         new BundleBuilder().AddTemplate(LAUNCHER_TEMPLATE, GAME_BOOT).Save(Path.Combine(folder, LAUNCHER_BUNDLE), s_BundleHeader);
     }
@@ -61,9 +73,9 @@ public static class DemoPackage
         return VERSION + "-" + Convert.ToHexString(sha.Hash!)[..12].ToLowerInvariant();
     }
 
-    private static void Write(string folder, string name, string text) => Write(folder, name, Encoding.UTF8.GetBytes(text));
+    internal static void Write(string folder, string name, string text) => Write(folder, name, Encoding.UTF8.GetBytes(text));
 
-    private static void Write(string folder, string name, byte[] bytes)
+    internal static void Write(string folder, string name, byte[] bytes)
     {
         var path = Path.Combine(folder, name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -1,8 +1,8 @@
-using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
@@ -10,54 +10,57 @@ using Microsoft.Extensions.Logging;
 namespace Demo;
 
 /// <summary>
-/// The game's servers for the demo: the remote configuration and the version list, served from a folder
-/// on 127.0.0.1 at a free port while the player runs.
+/// The game's servers for the demo: what <see cref="DemoServerContent"/> publishes, served from a folder
+/// on 127.0.0.1 at a free port while the player runs. Patch archives go out at a limited rate, so that a
+/// person can watch their download on the loading screen.
 /// </summary>
 internal sealed class DemoServer : IAsyncDisposable
 {
-    public const string CONFIG_NAME = "remote_config.dis";
-    public const string VERSION_LIST = "version.dis";
+    /// <summary>About four seconds for each patch archive of the demo.</summary>
+    public const int PATCH_BYTES_PER_SECOND = 1536 * 1024;
 
     private readonly WebApplication m_App;
 
-    private DemoServer(WebApplication app, string baseUrl)
+    private DemoServer(WebApplication app, string baseUrl, string folder)
     {
         m_App = app;
         BaseUrl = baseUrl;
+        Folder = folder;
     }
 
     public string BaseUrl { get; }
 
-    public string RemoteConfigUrl => BaseUrl + "/" + CONFIG_NAME;
+    /// <summary>Where the served files are.</summary>
+    public string Folder { get; }
 
-    /// <summary>Writes the server's files for <paramref name="version"/> into <paramref name="folder"/> and serves them.</summary>
-    public static async Task<DemoServer> StartAsync(string folder, string version)
+    public string RemoteConfigUrl => BaseUrl + "/" + DemoServerContent.CONFIG_NAME;
+
+    /// <summary>Writes the server's files into <paramref name="folder"/> and serves them.</summary>
+    /// <param name="sourceFolder">Where the demo was built, with the patched code modules.</param>
+    /// <param name="patchBytesPerSecond">The rate of each patch archive transfer; null for no limit.</param>
+    public static async Task<DemoServer> StartAsync(string folder, string sourceFolder, int? patchBytesPerSecond = PATCH_BYTES_PER_SECOND)
     {
+        folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(folder);
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.ClearProviders();
         var app = builder.Build();
+        if (patchBytesPerSecond is { } rate)
+            app.Use((context, next) => IsPatchArchive(context.Request.Path) ? ThrottledStream.Serve(context, next, rate) : next(context));
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(Path.GetFullPath(folder)),
+            FileProvider = new PhysicalFileProvider(folder),
             ServeUnknownFileTypes = true,
         });
         await app.StartAsync();
         var baseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-
-        File.WriteAllText(Path.Combine(folder, VERSION_LIST), version + "\n");
-        File.WriteAllText(Path.Combine(folder, CONFIG_NAME), JsonSerializer.Serialize(new Dictionary<string, object>
-        {
-            ["download_version_url"] = baseUrl + "/" + VERSION_LIST,
-            ["download_patch_url"] = baseUrl + "/patch",
-            ["download_patch_urls"] = new[] { baseUrl + "/patch" },
-            ["announcement_file"] = baseUrl + "/announcement.txt",
-            ["force_version"] = version,
-            ["web_download_url"] = baseUrl + "/",
-        }));
-        return new DemoServer(app, baseUrl);
+        DemoServerContent.Write(folder, baseUrl, sourceFolder);
+        return new DemoServer(app, baseUrl, folder);
     }
+
+    private static bool IsPatchArchive(PathString path)
+        => path.StartsWithSegments("/" + DemoServerContent.PATCH_FOLDER) && path.Value!.EndsWith(".zip", StringComparison.Ordinal);
 
     public async ValueTask DisposeAsync() => await m_App.DisposeAsync();
 }

@@ -46,7 +46,7 @@ internal static class Program
 
         var package = Path.GetFullPath(Path.Combine(root, "package"));
         var data = Path.GetFullPath(Path.Combine(root, "persistent"));
-        var server = offline || remoteUrl != null ? null : DemoServer.StartAsync(Path.Combine(root, "server"), DemoPackage.VERSION).GetAwaiter().GetResult();
+        var server = offline || remoteUrl != null ? null : DemoServer.StartAsync(Path.Combine(root, "server"), AppContext.BaseDirectory).GetAwaiter().GetResult();
         try
         {
             remoteUrl ??= server?.RemoteConfigUrl;

@@ -24,10 +24,12 @@ public sealed class GameBootComponent : Component
     {
         // The size of the launcher scene, which sets the window's.
         Object.Rect = new Rect(0, 0, 960, 640);
-        Object.AddComponent(new Panel { color = Rgba.Parse("#14202E") });
+        Object.AddComponent(new Panel { color = Edition.Background });
         Label(Object, "Title", new Rect(0, 50, 960, 50), GameTexts.TITLE, 40, s_Text);
         var config = HotUpdateConfig.Instance;
         Label(Object, "Version", new Rect(0, 110, 960, 28), GameTexts.Version(config.CurrentVersion ?? config.StreamingVersion), 20, s_Dim);
+        if (Edition.News != null)
+            Label(Object, "News", new Rect(0, 140, 960, 28), Edition.News, 20, s_Text);
 
         // The launcher's configuration editor, opened from the running game.
         MakeButton(Object, "SettingsButton", new Rect(756, 16, 188, 44), GameTexts.SETTINGS_BUTTON, Rgba.Parse("#5A6478"), HotUpdateConfigUI.OpenSettings);

@@ -1,3 +1,5 @@
+using DesktopPlayer.Tests;
+using Engine;
 using TestSupport;
 
 namespace Demo.Tests;
@@ -31,4 +33,70 @@ public sealed class RemoteDemoTests : IDisposable
         Assert.Equal(1, server.RequestCount("remote_config.dis"));
         Assert.Equal(1, server.RequestCount("version.dis"));
     }
+
+    // The demo as a person starts it, with its own server and its rate limit: the first start updates, the
+    // second finds the newest version in place and boots without asking for a single archive.
+    [Fact]
+    public void FreshDemoUpdatesAndTheSecondStartBootsAtOnce()
+    {
+        var first = RunUntilBooted("--root", m_Folder.Root, "--headless");
+
+        Assert.Contains("下载补丁包完成 [0/2]：1.0.1", first);
+        Assert.Contains("下载补丁包完成 [1/2]：1.0.2", first);
+        Assert.Contains("OnUpdateCompleted 更新补丁结束", first);
+
+        var second = ChildProcess.RunDll(DemoDll, "--root", m_Folder.Root, "--headless", "--run-seconds", "1");
+
+        Assert.True(second.ExitCode == 0, second.Output + second.Errors);
+        var log = File.ReadAllText(m_Folder.PathOf("persistent/player.log"));
+        Assert.Contains("当前是最新版本[1.0.2],无需更新补丁", log);
+        Assert.DoesNotContain("DownLoadAllPatch", log);
+        Assert.Contains("DLL/DemoGame.dll.bytes from persist ", log);
+        Assert.Contains("加载游戏层GameBoot预制完成", log);
+        Assert.DoesNotContain("[Error]", log);
+    }
+
+    [SkippableFact]
+    public async Task PatchedGameShowsItsNewLookAndBannerInTheWindow()
+    {
+        Skip.If(VirtualDisplay.NoDisplayReason() != null, VirtualDisplay.NoDisplayReason());
+        await using var server = await DemoServer.StartAsync(m_Folder.PathOf("server"), AppContext.BaseDirectory, null);
+        RunUntilBooted("--root", m_Folder.Root, "--remote-url", server.RemoteConfigUrl, "--headless");
+        var shot = m_Folder.PathOf("patched.png");
+
+        var run = VirtualDisplay.RunDll(DemoDll, "--root", m_Folder.Root, "--remote-url", server.RemoteConfigUrl, "--run-seconds", "2", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        var image = PngImage.Load(shot);
+        Assert.Equal((960, 640), (image.Width, image.Height));
+        // The patched module's background (the package's is #14202E) and its extra line under the version.
+        Assert.Equal((0x3A, 0x24, 0x50), ToTuple(image[10, 10]));
+        Assert.True(InkMask.Of(image, new Rect(0, 140, 960, 28)).Count >= 200, "the patched module's line shows no text");
+        // The banner of the second patch's boot bundle, below the game's card.
+        Assert.Equal((0xC8, 0x64, 0x3C), ToTuple(image[10, 590]));
+        Assert.True(InkMask.Of(image, new Rect(0, 572, 960, 40)).Count >= 200, "the banner shows no text");
+    }
+
+    private static string DemoDll => Path.Combine(AppContext.BaseDirectory, "Demo.dll");
+
+    /// <summary>Runs the demo until its log shows the game's boot, then ends it; gives the log.</summary>
+    private string RunUntilBooted(params string[] args)
+    {
+        var log = m_Folder.PathOf("persistent/player.log");
+        bool Booted() => File.Exists(log) && ReadShared(log).Contains("加载游戏层GameBoot预制完成");
+        using var demo = ChildProcess.StartDll(DemoDll, args, new Dictionary<string, string?>(), m_Folder.Root);
+        var booted = demo.WaitUntil(Booted, TimeSpan.FromMinutes(2));
+        Assert.True(booted, string.Join("\n", demo.Lines) + demo.Errors);
+        demo.Kill();
+        return ReadShared(log);
+    }
+
+    // The running player keeps its log open for writing.
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
+    private static (int, int, int) ToTuple((byte R, byte G, byte B) p) => (p.R, p.G, p.B);
 }

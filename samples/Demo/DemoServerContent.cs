@@ -1,0 +1,104 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Demo;
+
+/// <summary>
+/// What the demo's game servers publish: the remote configuration, the version list and, for every two
+/// consecutive versions of it, a patch archive beside its digest file. Everything served is listed here.
+/// </summary>
+internal static class DemoServerContent
+{
+    public const string CONFIG_NAME = "remote_config.dis";
+    public const string VERSION_LIST = "version.dis";
+    public const string PATCH_FOLDER = "patch";
+
+    // The demo runs as the Android player, the player's default.
+    private const string PLATFORM = "Android";
+
+    public static readonly string[] VERSIONS = [DemoPackage.VERSION, "1.0.1", "1.0.2"];
+
+    public const string BANNER = "周末活动：双倍点击 · Weekend event: double taps (boot bundle from patch 1.0.2)";
+
+    // A fixed time on every archived file, so that every start of the demo publishes the same bytes and a
+    // download cut off in an earlier run can be resumed.
+    private static readonly DateTime s_FileTime = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>One patch: the files it adds to or replaces in the persistent data folder.</summary>
+    private sealed record Patch(string From, string To, Dictionary<string, byte[]> Files)
+    {
+        public string Name => $"patch_{PLATFORM}_{From}_{To}";
+    }
+
+    /// <summary>Writes everything the server publishes into <paramref name="folder"/>, for the server at <paramref name="baseUrl"/>.</summary>
+    /// <param name="sourceFolder">Where the patched code modules were built (PatchModules/).</param>
+    public static void Write(string folder, string baseUrl, string sourceFolder)
+    {
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, true);
+        DemoPackage.Write(folder, CONFIG_NAME, JsonSerializer.Serialize(RemoteConfig(baseUrl)));
+        DemoPackage.Write(folder, VERSION_LIST, string.Join("\n", VERSIONS) + "\n");
+        foreach (var patch in Patches(sourceFolder))
+            WritePatch(Path.Combine(folder, PATCH_FOLDER), patch);
+    }
+
+    private static Dictionary<string, object> RemoteConfig(string baseUrl) => new()
+    {
+        ["download_version_url"] = baseUrl + "/" + VERSION_LIST,
+        ["download_patch_url"] = baseUrl + "/" + PATCH_FOLDER,
+        ["download_patch_urls"] = new[] { baseUrl + "/" + PATCH_FOLDER },
+        ["announcement_file"] = baseUrl + "/announcement.txt",
+        ["force_version"] = DemoPackage.VERSION,
+        ["web_download_url"] = baseUrl + "/",
+    };
+
+    /// <summary>
+    /// 1.0.1 brings the game module built again with another look; 1.0.2 a boot bundle whose boot object
+    /// carries a banner. Both carry some art (random bytes) so that their download takes a while to watch.
+    /// </summary>
+    private static IEnumerable<Patch> Patches(string sourceFolder)
+    {
+        yield return new Patch(VERSIONS[0], VERSIONS[1], new Dictionary<string, byte[]>(Art(1))
+        {
+            ["DLL/DemoGame.dll.bytes"] = File.ReadAllBytes(Path.Combine(sourceFolder, "PatchModules", "DemoGame.dll")),
+        });
+        yield return new Patch(VERSIONS[1], VERSIONS[2], new Dictionary<string, byte[]>(Art(2))
+        {
+            [DemoPackage.BOOT_BUNDLE] = DemoPackage.BootBundle(DemoPackage.GameBootWithBanner(BANNER)),
+        });
+    }
+
+    /// <summary>About 6 MiB of incompressible files of mixed sizes, under Bundle/ so that clearing the downloaded content removes them.</summary>
+    private static Dictionary<string, byte[]> Art(int seed)
+    {
+        var random = new Random(seed);
+        int[] sizes = [2048, 1536, 1024, 1024, 512, 64, 16];
+        return sizes.Select((kib, i) => (Name: $"Bundle/art_{seed}_{i}.bin", Bytes: RandomBytes(random, kib * 1024)))
+            .ToDictionary(f => f.Name, f => f.Bytes);
+    }
+
+    private static byte[] RandomBytes(Random random, int length)
+    {
+        var bytes = new byte[length];
+        random.NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>Stages the patch's files in a folder and zips that folder as it is, then writes the archive's MD5 beside it.</summary>
+    private static void WritePatch(string folder, Patch patch)
+    {
+        var stage = Path.Combine(folder, patch.Name);
+        foreach (var (name, bytes) in patch.Files)
+        {
+            DemoPackage.Write(stage, name, bytes);
+            File.SetLastWriteTimeUtc(Path.Combine(stage, name), s_FileTime);
+        }
+        var archive = Path.Combine(folder, patch.Name + ".zip");
+        ZipFile.CreateFromDirectory(stage, archive);
+        Directory.Delete(stage, true);
+        using var stream = File.OpenRead(archive);
+        // The digest file holds the 32 upper-case hexadecimal digits and nothing else.
+        File.WriteAllText(Path.Combine(folder, patch.Name + ".txt"), Convert.ToHexString(MD5.HashData(stream)));
+    }
+}
