@@ -124,7 +124,7 @@ public static class Program
         return watch.Elapsed.TotalSeconds;
     }
 
-    internal static void Run(string command, string arguments, string? workingDirectory = null)
+    public static void Run(string command, string arguments, string? workingDirectory = null)
     {
         using var process = Process.Start(new ProcessStartInfo(command, arguments) { RedirectStandardError = true, WorkingDirectory = workingDirectory ?? "" })!;
         var errors = process.StandardError.ReadToEnd();
@@ -141,7 +141,7 @@ public static class Program
     }
 
     /// <summary>VmHWM: the most resident memory the process has had so far.</summary>
-    private static long PeakResidentBytes()
+    public static long PeakResidentBytes()
     {
         var line = File.ReadLines("/proc/self/status").First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
         return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
