@@ -11,7 +11,7 @@ public static class PatchChain
     public static readonly string[] VERSIONS = ["1.0.0", "1.0.1", "1.0.2", "1.0.3"];
 
     // A share of the unpack benchmark's mix that zips to about 100 MB.
-    private const double SHARE = 0.45;
+    private const double SHARE = 0.5;
 
     public static IEnumerable<string> Names => VERSIONS.Skip(1).Select((to, i) => $"patch_Android_{VERSIONS[i]}_{to}");
 

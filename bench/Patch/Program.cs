@@ -89,9 +89,8 @@ public static class Program
         Console.WriteLine($"player peak resident memory: {string.Join(", ", ours.Select(o => (o.PeakBytes / MB).ToString("F1")))} MiB");
         foreach (var (phase, round) in ours.Select((o, i) => (o, i + 1)))
         {
-            Console.WriteLine($"round {round}, frames during the downloads without a blocking step: {phase.Steady.Count}; "
-                + $"frame time p50 {Percentile(phase.Steady.Select(f => f.Interval), 50):F1} ms, p99 {Percentile(phase.Steady.Select(f => f.Interval), 99):F1} ms; "
-                + $"work in the frame p50 {Percentile(phase.Steady.Select(f => f.Work), 50):F2} ms, p99 {Percentile(phase.Steady.Select(f => f.Work), 99):F2} ms");
+            Console.WriteLine($"round {round}, frames during the downloads without a blocking step: {Describe(phase.Steady)}");
+            Console.WriteLine($"round {round}, frames during the unpack, for comparison: {Describe(phase.Unpack)}");
             Console.WriteLine($"round {round}, frames with the blocking steps that run on the main thread (work in the frame):");
             foreach (var (what, ms) in phase.Blocking)
                 Console.WriteLine($"  {ms,8:F1} ms  {what}");
@@ -101,7 +100,7 @@ public static class Program
 
     private sealed record FrameTime(double Interval, double Work);
 
-    private sealed record Phase(double Seconds, double DownloadSeconds, double UnpackSeconds, long PeakBytes, List<FrameTime> Steady, List<(string What, double Ms)> Blocking);
+    private sealed record Phase(double Seconds, double DownloadSeconds, double UnpackSeconds, long PeakBytes, List<FrameTime> Steady, List<(string What, double Ms)> Blocking, List<FrameTime> Unpack);
 
     private sealed record ToolTimes(double Seconds, double DownloadSeconds, double UnpackSeconds);
 
@@ -151,8 +150,10 @@ public static class Program
             else
                 steady.Add(new FrameTime(result.Frames[frame + 1].StartMs - result.Frames[frame].StartMs, work));
         }
+        var unpack = Enumerable.Range(unzip.Frame + 1, Math.Max(0, unzipped.Frame - unzip.Frame))
+            .Select(f => new FrameTime(result.Frames[f + 1].StartMs - result.Frames[f].StartMs, result.Frames[f].WorkMs)).ToList();
         return new Phase(
-            Seconds(start, end), Seconds(downloads, downloaded), Seconds(unzip, unzipped), result.PeakBytes, steady, blocking);
+            Seconds(start, end), Seconds(downloads, downloaded), Seconds(unzip, unzipped), result.PeakBytes, steady, blocking, unpack);
     }
 
     private static double Seconds(PlayerRun.Line from, PlayerRun.Line to) => (to.AtMs - from.AtMs) / 1000;
@@ -175,6 +176,10 @@ public static class Program
             var ours = Path.Combine(persistent, Path.GetRelativePath(unzipped, file));
             return File.Exists(ours) && File.ReadAllBytes(ours).AsSpan().SequenceEqual(File.ReadAllBytes(file));
         });
+
+    private static string Describe(List<FrameTime> frames)
+        => $"{frames.Count}; frame time p50 {Percentile(frames.Select(f => f.Interval), 50):F1} ms, p99 {Percentile(frames.Select(f => f.Interval), 99):F1} ms; "
+            + $"work in the frame p50 {Percentile(frames.Select(f => f.Work), 50):F2} ms, p99 {Percentile(frames.Select(f => f.Work), 99):F2} ms";
 
     private static double Percentile(IEnumerable<double> values, int percent)
     {
