@@ -150,7 +150,7 @@ public static class Program
             else
                 steady.Add(new FrameTime(result.Frames[frame + 1].StartMs - result.Frames[frame].StartMs, work));
         }
-        var unpack = Enumerable.Range(unzip.Frame + 1, Math.Max(0, unzipped.Frame - unzip.Frame))
+        var unpack = Enumerable.Range(unzip.Frame + 1, Math.Max(0, unzipped.Frame - unzip.Frame - 1))
             .Select(f => new FrameTime(result.Frames[f + 1].StartMs - result.Frames[f].StartMs, result.Frames[f].WorkMs)).ToList();
         return new Phase(
             Seconds(start, end), Seconds(downloads, downloaded), Seconds(unzip, unzipped), result.PeakBytes, steady, blocking, unpack);
