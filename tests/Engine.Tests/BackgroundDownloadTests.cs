@@ -85,12 +85,17 @@ public sealed class BackgroundDownloadTests : IDisposable
         Assert.Same(download, Assert.Single(service.Downloads));
     }
 
-    [Fact]
-    public void DroppedConnectionsAreResumedFromTheBytesOnDisk()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DroppedOrStalledConnectionsAreResumedFromTheBytesOnDisk(bool drop)
     {
-        // Every answer breaks off after CUT bytes, so only resuming reaches the end.
-        m_Server.Fault("patch.zip").DropAfter = CUT;
-        var download = NewService().Start(m_Url, m_Target);
+        // Every answer breaks off, or stops past the read time-out, after CUT bytes, so only resuming reaches the end.
+        if (drop)
+            m_Server.Fault("patch.zip").DropAfter = CUT;
+        else
+            m_Server.Fault("patch.zip").StallAfter = CUT;
+        var download = NewService(new BackgroundDownloadOptions { Retries = 3, FirstRetryDelay = TimeSpan.Zero, Timeout = 300 }).Start(m_Url, m_Target);
 
         WaitForEnd(download);
 
