@@ -110,6 +110,7 @@ public class HttpDownLoad : Download
             Timeout = TIMEOUT,
             ReadWriteTimeout = TIMEOUT,
             NoCacheNoStore = true,
+            UseProxy = false,
             AllowAutoRedirect = false,
             KeepAlive = true,
         };

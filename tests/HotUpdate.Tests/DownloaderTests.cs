@@ -58,24 +58,27 @@ public sealed class DownloaderTests : IDisposable
 
     private int Gets => m_Server.Requests.Count(r => r.Method == "GET");
 
-    public static TheoryData<string, int, bool, int, int> Outcomes => new()
+    public static TheoryData<string, int, bool, int, int, bool> Outcomes => new()
     {
-        // case, bytes on disk before, success, code, length of the file after
-        { "plain", 0, true, 0, 600_000 },
-        { "complete on disk", 600_000, true, 0, 600_000 },
-        { "longer on disk", 600_010, true, 0, 600_010 },
-        { "no length", 0, true, 0, 0 },
-        { "range ignored", 40_000, false, 104, 640_000 },
-        { "redirect", 0, false, 102, 0 },
-        { "404", 0, false, 103, -1 },
-        { "500", 0, false, 103, -1 },
-        { "server down", 0, false, 103, -1 },
-        { "not a url", 0, false, 103, -1 },
+        // case, bytes on disk before, success, code, length of the file after (-1: none), whether the file was asked for
+        { "plain", 0, true, 0, 600_000, true },
+        { "complete on disk", 600_000, true, 0, 600_000, false },
+        { "longer on disk", 600_010, true, 0, 600_010, false },
+        { "no length", 0, true, 0, 0, false },
+        { "range ignored", 40_000, false, 104, 640_000, true },
+        { "redirect", 0, false, 102, 0, true },
+        { "body shorter", 0, false, 102, 250_000, true },
+        { "get without content", 0, false, 102, 0, true },
+        { "get without length", 0, false, 102, 0, true },
+        { "404", 0, false, 103, -1, false },
+        { "500", 0, false, 103, -1, false },
+        { "server down", 0, false, 103, -1, false },
+        { "not a url", 0, false, 103, -1, false },
     };
 
     [Theory]
     [MemberData(nameof(Outcomes))]
-    public void EachDownloadEndsWithOneCompletionAndItsCode(string fault, int onDisk, bool success, int code, int lengthAfter)
+    public void EachDownloadEndsWithOneCompletionAndItsCode(string fault, int onDisk, bool success, int code, int lengthAfter, bool fetched)
     {
         if (onDisk > 0)
             m_Test.WritePersist("Download/patch.zip", Content.Concat(new byte[10]).Take(onDisk).ToArray());
@@ -89,6 +92,10 @@ public sealed class DownloaderTests : IDisposable
                 url = m_Server.Url("moved.zip");
                 m_Server.Fault("moved.zip").RedirectTo = m_Server.Url(FILE);
                 break;
+            case "body shorter": m_Server.Fault(FILE).ServeOnly = 250_000; break;
+            // The length query announces the file; the answer to the download announces nothing to read.
+            case "get without content": m_Server.Fault(FILE).ServeOnly = 0; break;
+            case "get without length": m_Server.SetFault(FILE, new PathFault { NoContentLength = true, Method = "GET" }); break;
             case "404": url = m_Server.Url("missing.zip"); break;
             case "500": m_Server.Fault(FILE).Status = 500; break;
             case "server down": url = TestHttpServer.RefusedUrl(FILE); break;
@@ -99,11 +106,10 @@ public sealed class DownloaderTests : IDisposable
 
         Assert.Equal([(success, code)], run.Completions);
         Assert.Equal(lengthAfter, File.Exists(SavePath) ? (int)new FileInfo(SavePath).Length : -1);
-        var getsExpected = fault is "plain" or "range ignored" or "redirect" ? 1 : 0;
-        Assert.Equal(getsExpected, Gets);
+        Assert.Equal(fetched ? 1 : 0, Gets);
         if (fault == "plain")
             Assert.Equal(Content, File.ReadAllBytes(SavePath));
-        if (getsExpected == 0)
+        if (!fetched)
             Assert.Empty(run.Reports);
     }
 
@@ -134,6 +140,18 @@ public sealed class DownloaderTests : IDisposable
         Assert.Equal($"bytes={kept}-", get.Header("Range"));
         Assert.Contains("no-store", get.Header("Cache-Control"));
         Assert.Equal(["HEAD", "GET", "HEAD", "GET"], m_Server.Requests.Select(r => r.Method));
+    }
+
+    [Fact]
+    public void TheLengthIsAskedThroughTheSystemProxyButTheFileIsFetchedDirectly()
+    {
+        using var proxy = m_Server.AsSystemProxy();
+
+        // The name resolves nowhere, so only the proxy can answer for it.
+        var run = Start(new HttpDownLoad(), "http://proxied.invalid/" + FILE);
+
+        Assert.Equal([(false, 101)], run.Completions);
+        Assert.Equal("HEAD", Assert.Single(m_Server.Requests).Method);
     }
 
     [Fact]

@@ -299,6 +299,7 @@ public sealed class PatchPhaseTests : IDisposable
         { "drop", 102, true },
         { "wrong digest", 105, false },
         { "range ignored", 104, false },
+        { "corrupted byte", 105, false },
     };
 
     [Theory]
@@ -313,6 +314,7 @@ public sealed class PatchPhaseTests : IDisposable
         {
             case "drop": m_Server.Fault(zipPath).DropAfter = 200_000; break;
             case "wrong digest": m_Server.WriteFile(digestPath, new string('0', 32)); break;
+            case "corrupted byte": m_Server.Fault(zipPath).CorruptAt = 123_456; break;
             case "range ignored":
                 m_Test.WritePersist("Download/" + Name("1.0.0", "1.0.1") + ".zip", archive.Take(1000).ToArray());
                 m_Server.Fault(zipPath).IgnoreRange = true;
