@@ -5,7 +5,10 @@ namespace HotUpdate;
 /// <summary>The launcher's logger: every line starts with the launcher's name and the local time.</summary>
 public class SimpleLog
 {
-    private static string Prefix => string.Format("[HotUpdate:{0:HH.mm.ss.fff}]", DateTime.Now);
+    /// <summary>The local time the prefix shows; tests set a fixed one.</summary>
+    internal static Func<DateTime> LocalTime { get; set; } = () => DateTime.Now;
+
+    private static string Prefix => string.Format("[HotUpdate:{0:HH.mm.ss.fff}]", LocalTime());
 
     public static void Log(string? strMsg) => EngineLog.Info(Prefix + strMsg);
 

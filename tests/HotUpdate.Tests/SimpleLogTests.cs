@@ -21,8 +21,32 @@ public class SimpleLogTests
         Assert.Equal(LogLevel.Warning, entries[1].Level);
         Assert.Equal(LogLevel.Error, entries[2].Level);
         Assert.Matches(new Regex(@"^\[HotUpdate:[\d.]{12}\]$"), entries[2].Text);
-        var stamp = DateTime.ParseExact(entries[0].Text[11..23], "HH.mm.ss.fff", null);
-        Assert.InRange(stamp.TimeOfDay, before.TimeOfDay - TimeSpan.FromSeconds(1), DateTime.Now.TimeOfDay + TimeSpan.FromSeconds(1));
+        // The local time of day, also across midnight.
+        var stamp = DateTime.ParseExact(entries[0].Text[11..23], "HH.mm.ss.fff", null).TimeOfDay;
+        var beforeToTheMillisecond = TimeSpan.FromMilliseconds(Math.Floor(before.TimeOfDay.TotalMilliseconds));
+        var ahead = (stamp - beforeToTheMillisecond + TimeSpan.FromHours(24)).Ticks % TimeSpan.FromHours(24).Ticks;
+        Assert.InRange(TimeSpan.FromTicks(ahead), TimeSpan.Zero, DateTime.Now - before + TimeSpan.FromSeconds(1));
+    }
+
+    [Theory]
+    [InlineData("2026-01-02 13:05:09.007", "[HotUpdate:13.05.09.007]")]
+    [InlineData("2026-01-02 00:00:00.000", "[HotUpdate:00.00.00.000]")]
+    [InlineData("2026-01-02 23:59:59.999", "[HotUpdate:23.59.59.999]")]
+    [InlineData("2026-01-02 09:30:00.120", "[HotUpdate:09.30.00.120]")]
+    public void The_prefix_shows_the_time_on_a_24_hour_clock_to_the_millisecond(string time, string prefix)
+    {
+        using var t = new TestPlayer();
+        SimpleLog.LocalTime = () => DateTime.Parse(time, System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            SimpleLog.Log("x");
+        }
+        finally
+        {
+            SimpleLog.LocalTime = () => DateTime.Now;
+        }
+
+        Assert.Equal(prefix + "x", Assert.Single(t.Log.Entries).Text);
     }
 
     [Theory]

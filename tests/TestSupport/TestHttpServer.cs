@@ -175,6 +175,8 @@ public sealed class TestHttpServer : IDisposable
                 response.ContentLength = count;
             return;
         }
+        if (fault.NoContentLength && fault.DropAfter != null)
+            throw new InvalidOperationException("a drop needs a Content-Length to fall short of");
         if (fault.NoContentLength)
             await response.StartAsync(gone); // headers out before the body, so Kestrel chunks it
         else
@@ -184,13 +186,10 @@ public sealed class TestHttpServer : IDisposable
         stream.Position = from;
         await CopyAsync(stream, response.Body, Math.Min(count, cut ?? count), from, fault.CorruptAt, gone);
         await response.Body.FlushAsync(gone);
+        // A drop ends the response short of its length: the server then closes the connection once what was
+        // written has gone out, where an abort would discard output still queued and cut at a random point.
         if (fault.DropAfter != null)
-        {
-            // An abort discards output still queued in the server, so let the cut-off part reach the client first.
-            await Task.Delay(150, gone);
             Down |= fault.GoesDown;
-            context.Abort();
-        }
         else if (fault.StallAfter != null)
             await Task.Delay(Timeout.Infinite, gone);
     }
@@ -271,7 +270,7 @@ public sealed class PathFault
     /// <summary>Send the body chunked, without a Content-Length.</summary>
     public bool NoContentLength { get; set; }
 
-    /// <summary>Close the connection after this many body bytes.</summary>
+    /// <summary>Close the connection after this many body bytes, short of the Content-Length sent.</summary>
     public long? DropAfter { get; set; }
 
     /// <summary>Stop sending after this many body bytes and hold the connection open.</summary>
