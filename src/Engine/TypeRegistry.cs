@@ -49,11 +49,17 @@ public static class TypeRegistry
 
     private static Type[] ScanComponentTypes(Assembly assembly)
     {
-        var n = assembly.GetName().Name ?? "";
-        // The framework holds no components; a dynamic assembly may still gain types.
-        if (assembly.IsDynamic || n.StartsWith("System", StringComparison.Ordinal) || n.StartsWith("Microsoft", StringComparison.Ordinal) || n == "netstandard" || n.StartsWith("xunit", StringComparison.Ordinal))
+        // Only the engine and what is built on it can hold components; a dynamic assembly may still gain types.
+        if (assembly.IsDynamic || !IsEngineOrBuiltOnIt(assembly))
             return [];
         return TypesOf(assembly).Where(IsComponent).ToArray();
+    }
+
+    private static bool IsEngineOrBuiltOnIt(Assembly assembly)
+    {
+        var engine = typeof(Component).Assembly;
+        var engineName = engine.GetName().Name;
+        return assembly == engine || assembly.GetReferencedAssemblies().Any(r => r.Name == engineName);
     }
 
     private static IEnumerable<Type> TypesOf(Assembly assembly)
