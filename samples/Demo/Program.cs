@@ -1,5 +1,4 @@
-using System.Reflection;
-using Engine;
+using DesktopPlayer;
 using HotUpdate;
 
 namespace Demo;
@@ -12,7 +11,16 @@ namespace Demo;
 /// </summary>
 internal static class Program
 {
-    public const string USAGE = "usage: Demo [--root DIR] [--remote-url URL | --offline] [player options]\n  --root DIR   where the package, the persistent data folder and the served files go (default: demo/ beside the demo)\n  --remote-url URL   run the remote checks against the remote configuration at URL instead of the demo's own server\n  --offline   no remote checks: the package's configuration turns them off";
+    public const string USAGE = """
+        usage: Demo [--root DIR] [--remote-url URL | --offline] [player options]
+          --root DIR        where the package, the persistent data folder and the served files go
+                            (default: demo/ beside the demo)
+          --remote-url URL  run the remote checks against the remote configuration at URL instead of the
+                            demo's own server
+          --offline         no remote checks: the package's configuration turns them off
+          --help            show this text and stop
+        player options:
+        """;
 
     public static int Main(string[] args)
     {
@@ -22,6 +30,11 @@ internal static class Program
         var playerArgs = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
+            if (args[i] is "--help" or "-h")
+            {
+                Console.WriteLine(USAGE + PlayerHost.Usage);
+                return 0;
+            }
             if (args[i] == "--offline")
             {
                 offline = true;
@@ -33,16 +46,15 @@ internal static class Program
                 continue;
             }
             if (i + 1 >= args.Length)
-            {
-                Console.Error.WriteLine($"demo: {args[i]} needs a value");
-                Console.Error.WriteLine(USAGE);
-                return 2;
-            }
+                return Refuse($"{args[i]} needs a value");
             if (args[i] == "--root")
                 root = args[++i];
             else
                 remoteUrl = args[++i];
         }
+        // Refused before the package is built or the server started.
+        if (PlayerHost.CheckOptions(playerArgs) is { } wrong)
+            return Refuse(wrong);
 
         var package = Path.GetFullPath(Path.Combine(root, "package"));
         var data = Path.GetFullPath(Path.Combine(root, "persistent"));
@@ -52,7 +64,8 @@ internal static class Program
             remoteUrl ??= server?.RemoteConfigUrl;
             DemoPackage.Build(package, AppContext.BaseDirectory, remoteUrl);
             Console.WriteLine($"demo: package {package}, data {data}, remote configuration {remoteUrl ?? "none (offline)"}");
-            return RunPlayer(["--package", package, "--data", data, .. playerArgs]);
+            // Templates find component types among loaded assemblies only, and the scene names the launcher's.
+            return PlayerHost.Run(["--package", package, "--data", data, .. playerArgs], typeof(HotUpdateBoot).Assembly);
         }
         finally
         {
@@ -60,11 +73,10 @@ internal static class Program
         }
     }
 
-    private static int RunPlayer(string[] args)
+    private static int Refuse(string message)
     {
-        // Templates find component types among loaded assemblies only, and the scene names the launcher's.
-        TypeRegistry.AddModule(typeof(HotUpdateBoot).Assembly);
-        var main = Assembly.Load(new AssemblyName("Player")).EntryPoint!;
-        return (int)main.Invoke(null, BindingFlags.DoNotWrapExceptions, null, [args], null)!;
+        Console.Error.WriteLine("demo: " + message);
+        Console.Error.WriteLine(USAGE + PlayerHost.Usage);
+        return PlayerHost.EXIT_USAGE;
     }
 }

@@ -3,7 +3,7 @@ using Engine.UI;
 
 namespace DesktopPlayer;
 
-/// <summary>Sample behaviour of the sample scene: shows in a label how often a button was clicked.</summary>
+/// <summary>Sample behaviour of the sample scene: shows in a label, and logs, how often a button was clicked.</summary>
 internal sealed class ClickCounter : Component
 {
     public Button? button;
@@ -16,7 +16,9 @@ internal sealed class ClickCounter : Component
     private void Count()
     {
         m_Clicks++;
+        var text = $"点击了 {m_Clicks} 次 · Clicked {m_Clicks} times";
         if (label != null)
-            label.text = $"点击了 {m_Clicks} 次 · Clicked {m_Clicks} times";
+            label.text = text;
+        EngineLog.Info("sample: " + text);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Raylib_cs;
 
@@ -9,32 +10,62 @@ internal sealed class DesktopWindow : IDisposable
     private const int DEFAULT_WIDTH = 960;
     private const int DEFAULT_HEIGHT = 600;
     private static readonly Color s_Background = new(12, 14, 20, 255);
+    private static readonly KeyboardKey[] s_RepeatingKeys = [KeyboardKey.Backspace, KeyboardKey.Left, KeyboardKey.Right];
 
     private readonly Engine.Player m_Player;
     private readonly FontCache m_Fonts;
     private readonly SceneRenderer m_Renderer;
     private readonly UiInput m_Input = new();
+    private readonly Vector2 m_SceneSize;
+    // Presses (true) and releases (false) of the left button in the order they happened, when the windowing
+    // library reports them; null when only the button's state once per frame can be read.
+    private readonly Queue<bool>? m_LeftButton;
     private ScreenLayout? m_Layout;
+    private SceneFit m_Fit = SceneFit.Identity;
     private int? m_FrameRate;
 
-    private DesktopWindow(Engine.Player player)
+    private DesktopWindow(Engine.Player player, Vector2 sceneSize)
     {
         m_Player = player;
+        m_SceneSize = sceneSize;
         m_Fonts = FontCache.FromFolders(FontLocator.SystemFolders());
         m_Renderer = new SceneRenderer(m_Fonts);
+        if (Glfw.Available)
+        {
+            var queue = m_LeftButton = new Queue<bool>();
+            Glfw.OnMouseButton((button, action) =>
+            {
+                if (button == (int)MouseButton.Left && action is Glfw.PRESS or Glfw.RELEASE)
+                    queue.Enqueue(action == Glfw.PRESS);
+            });
+        }
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    /// <summary>Opens a window the size of the scene's first root rectangle; null when no window can be had.</summary>
+    /// <summary>
+    /// Opens a resizable window the size of the scene's first root rectangle; null, with the reason logged,
+    /// when no window can be had.
+    /// </summary>
     public static DesktopWindow? Open(Engine.Player player)
     {
         var size = player.Roots.Select(r => r.Rect).FirstOrDefault(r => r.Width > 0 && r.Height > 0);
+        var scene = new Vector2(size.Width > 0 ? size.Width : DEFAULT_WIDTH, size.Height > 0 ? size.Height : DEFAULT_HEIGHT);
         RaylibLog.Attach();
-        Raylib.InitWindow(size.Width > 0 ? (int)size.Width : DEFAULT_WIDTH, size.Height > 0 ? (int)size.Height : DEFAULT_HEIGHT, player.Options.ProductName);
-        if (Raylib.IsWindowReady())
-            return new DesktopWindow(player);
-        EngineLog.Error("player: no window could be opened (no display?); --headless runs without one");
+        // The drawing library does not stop when it gets no window: it crashes on its first drawing call.
+        var reason = Glfw.Available ? Glfw.WhyNoWindow() : WhyNoDisplay();
+        if (reason == null)
+        {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow((int)scene.X, (int)scene.Y, player.Options.ProductName);
+            if (Raylib.IsWindowReady())
+            {
+                EngineLog.Info($"player: window {(int)scene.X}x{(int)scene.Y} opened");
+                return new DesktopWindow(player, scene);
+            }
+            reason = "the drawing library could not open it";
+        }
+        EngineLog.Error($"player: no window could be opened: {reason}; --headless runs without one");
         return null;
     }
 
@@ -42,27 +73,32 @@ internal sealed class DesktopWindow : IDisposable
     {
         // Nothing changes the scene between drawing a frame and the next input, so the drawn layout is the one the pointer meets.
         var layout = m_Layout ?? ScreenLayout.Build(m_Player);
-        var mouse = Raylib.GetMousePosition();
-        // The library keeps the button's state once per frame, not its events, and has no queue for them as it
-        // has for typed characters: a press and a release that both fall between two frames (a synthetic click,
-        // such as xdotool's) are never seen. A person's click lasts longer than a frame.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            m_Input.PointerDown(layout, mouse);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-            m_Input.PointerUp(layout, mouse);
+        var mouse = m_Fit.ToScene(Raylib.GetMousePosition());
+        if (m_LeftButton != null)
+        {
+            // Each event on its own: a press and a release between two frames (a quick tap) is a click.
+            while (m_LeftButton.TryDequeue(out var pressed))
+                if (pressed)
+                    m_Input.PointerDown(layout, mouse);
+                else
+                    m_Input.PointerUp(layout, mouse);
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+                m_Input.PointerDown(layout, mouse);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+                m_Input.PointerUp(layout, mouse);
+        }
         UiInput.Wheel(layout, mouse, Raylib.GetMouseWheelMove());
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             m_Input.Type(cp);
-        if (KeyHit(KeyboardKey.Backspace))
-            m_Input.Backspace();
-        if (KeyHit(KeyboardKey.Left))
-            m_Input.MoveCaret(-1);
-        if (KeyHit(KeyboardKey.Right))
-            m_Input.MoveCaret(1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Home))
-            m_Input.MoveCaretToEdge(-1);
-        if (Raylib.IsKeyPressed(KeyboardKey.End))
-            m_Input.MoveCaretToEdge(1);
+        // Key presses are queued, also those released within the frame; held keys repeat.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            EditKey(key);
+        foreach (var key in s_RepeatingKeys)
+            if (Raylib.IsKeyPressedRepeat(key))
+                EditKey(key);
     }
 
     /// <summary>Plays the script's steps due in this frame, on the layout the pointer would meet.</summary>
@@ -108,10 +144,35 @@ internal sealed class DesktopWindow : IDisposable
 
     private void Render()
     {
+        if (Raylib.IsWindowResized())
+            EngineLog.Info($"player: window resized to {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
+        m_Fit = SceneFit.Of(m_SceneSize, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         Raylib.ClearBackground(s_Background);
         m_Layout = ScreenLayout.Build(m_Player);
-        m_Renderer.Draw(m_Layout, m_Input, m_Layout.HitTest(Raylib.GetMousePosition()), m_Player.Clock.RealTimeSinceStartup);
+        Raylib.BeginMode2D(m_Fit.Camera);
+        m_Renderer.Draw(m_Layout, m_Input, m_Layout.HitTest(m_Fit.ToScene(Raylib.GetMousePosition())), m_Player.Clock.RealTimeSinceStartup, m_Fit);
+        Raylib.EndMode2D();
     }
 
-    private static bool KeyHit(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+    private void EditKey(KeyboardKey key)
+    {
+        switch (key)
+        {
+            case KeyboardKey.Backspace: m_Input.Backspace(); break;
+            case KeyboardKey.Left: m_Input.MoveCaret(-1); break;
+            case KeyboardKey.Right: m_Input.MoveCaret(1); break;
+            case KeyboardKey.Home: m_Input.MoveCaretToEdge(-1); break;
+            case KeyboardKey.End: m_Input.MoveCaretToEdge(1); break;
+        }
+    }
+
+    /// <summary>Without the windowing library's own answer: a Linux desktop needs a display to open a window on.</summary>
+    private static string? WhyNoDisplay()
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "no display (DISPLAY is not set)"
+            : null;
+    }
 }

@@ -10,7 +10,8 @@ internal sealed record HostOptions
 
     public const string USAGE = """
         usage: Player [--package DIR] [--data DIR] [--platform NAME] [--scene NAME]
-                      [--headless] [--run-seconds N] [--screenshot FILE] [--input FILE]
+                      [--headless] [--run-seconds N] [--run-until TEXT] [--screenshot FILE] [--input FILE]
+                      [--help]
           --package DIR     the installed package's files (default: Package/ beside the player)
           --data DIR        the persistent data folder; player.log is written there
           --platform NAME   the player to stand in for: Android (default), Windows/Win, iOS/iPhone,
@@ -18,9 +19,12 @@ internal sealed record HostOptions
           --scene NAME      the scene template in the package (default: Scenes/Main.scene)
           --headless        run the frame loop with no window
           --run-seconds N   stop after N seconds
+          --run-until TEXT  stop once a log entry contains TEXT; with --run-seconds, a run that has not
+                            logged it by then fails (exit code 1)
           --screenshot FILE save the window as a PNG file when the run ends
           --input FILE      play the input script FILE into the window; the run ends when it is
                             done, or after --run-seconds with an error
+          --help            show this text and stop
         """;
 
     private static readonly Dictionary<string, PlayerPlatform> s_PlatformAliases = new(StringComparer.OrdinalIgnoreCase)
@@ -44,9 +48,13 @@ internal sealed record HostOptions
 
     public double? RunSeconds { get; init; }
 
+    public string? RunUntil { get; init; }
+
     public string? Screenshot { get; init; }
 
     public string? InputFile { get; init; }
+
+    public bool Help { get; init; }
 
     /// <exception cref="HostOptionsException">An option is unknown or has a wrong or missing value.</exception>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -64,8 +72,10 @@ internal sealed record HostOptions
                 "--scene" => options with { Scene = Value() },
                 "--headless" => options with { Headless = true },
                 "--run-seconds" => options with { RunSeconds = ParseSeconds(Value()) },
+                "--run-until" => options with { RunUntil = Value() },
                 "--screenshot" => options with { Screenshot = Value() },
                 "--input" => options with { InputFile = Value() },
+                "--help" or "-h" => options with { Help = true },
                 _ => throw new HostOptionsException($"unknown option '{name}'"),
             };
         }

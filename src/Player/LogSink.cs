@@ -3,7 +3,7 @@ using Engine;
 
 namespace DesktopPlayer;
 
-/// <summary>Writes every log entry to standard output and to the player's log file.</summary>
+/// <summary>Writes every log entry to standard output, one line each, and to the player's log file with stack traces.</summary>
 internal sealed class LogSink : IDisposable
 {
     public const string FILE_NAME = "player.log";
@@ -33,7 +33,8 @@ internal sealed class LogSink : IDisposable
             // Background work may still log while the player shuts down.
             if (m_Closed)
                 return;
-            Console.Out.WriteLine(entry);
+            // One line per entry on the console; the file keeps the stack traces.
+            Console.Out.WriteLine(Format(text, "", level));
             m_File.WriteLine(entry);
         }
     }

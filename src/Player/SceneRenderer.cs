@@ -12,9 +12,12 @@ internal sealed class SceneRenderer(FontCache fonts)
     private static readonly Color s_FocusColor = new(80, 170, 255, 255);
 
     private Rect? m_Clip;
+    private SceneFit m_Fit = SceneFit.Identity;
 
-    public void Draw(ScreenLayout layout, UiInput input, SceneObject? hovered, double time)
+    /// <summary>Draws in scene coordinates; the caller's camera applies <paramref name="fit"/>, the clips here follow it.</summary>
+    public void Draw(ScreenLayout layout, UiInput input, SceneObject? hovered, double time, SceneFit fit)
     {
+        m_Fit = fit;
         foreach (var item in layout.Items)
             RequireGlyphs(item.Object);
         fonts.Flush();
@@ -147,7 +150,11 @@ internal sealed class SceneRenderer(FontCache fonts)
             Raylib.EndScissorMode();
         m_Clip = clip;
         if (clip is { } c)
-            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+        {
+            // The scissor rectangle is in window pixels: the camera does not move it.
+            var r = m_Fit.ToScreen(c);
+            Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        }
     }
 
     private static Rectangle ToRectangle(Rect r) => new(r.X, r.Y, r.Width, r.Height);

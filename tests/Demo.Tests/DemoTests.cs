@@ -22,7 +22,7 @@ public sealed class DemoTests : IDisposable
         using var log = new LogRecorder();
         var persistent = m_Folder.PathOf("persistent");
 
-        var exitCode = Program.Main(["--root", m_Folder.Root, "--remote-url", server.RemoteConfigUrl, "--headless", "--run-seconds", "6"]);
+        var exitCode = Program.Main(["--root", m_Folder.Root, "--remote-url", server.RemoteConfigUrl, "--headless", "--run-seconds", "120", "--run-until", "加载游戏层GameBoot预制完成"]);
 
         Assert.Equal(0, exitCode);
         var lines = log.Lines.ToList();

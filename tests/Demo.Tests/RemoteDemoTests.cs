@@ -21,7 +21,7 @@ public sealed class RemoteDemoTests : IDisposable
         // The installed version is the newest, so there is nothing to patch.
         server.WriteFile("version.dis", "0.9.0\n1.0.0\n");
 
-        var run = ChildProcess.RunDll(Path.Combine(AppContext.BaseDirectory, "Demo.dll"), "--root", m_Folder.Root, "--headless", "--run-seconds", "3", "--remote-url", remoteUrl);
+        var run = ChildProcess.RunDll(Path.Combine(AppContext.BaseDirectory, "Demo.dll"), "--root", m_Folder.Root, "--headless", "--run-seconds", "120", "--run-until", "加载游戏层GameBoot预制完成", "--remote-url", remoteUrl);
 
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         var log = File.ReadAllText(m_Folder.PathOf("persistent/player.log"));

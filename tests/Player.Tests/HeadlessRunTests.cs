@@ -92,4 +92,57 @@ public sealed class HeadlessRunTests
         Assert.Contains("[Warning] player: --screenshot needs a window", run.Output);
         Assert.False(File.Exists(shot));
     }
+
+    [Fact]
+    public void Help_lists_every_option_and_runs_nothing()
+    {
+        using var temp = new TempFolder();
+
+        var run = PlayerProcess.Run("--data", temp.PathOf("persistent"), "--help");
+
+        Assert.Equal(0, run.ExitCode);
+        foreach (var option in HostOptionsTests.ALL_OPTIONS)
+            Assert.Contains(option, run.Output);
+        Assert.False(Directory.Exists(temp.PathOf("persistent")));
+    }
+
+    [Fact]
+    public void Run_until_stops_at_the_awaited_log_text()
+    {
+        using var temp = new TempFolder();
+
+        var run = PlayerProcess.Run("--headless", "--run-seconds", "120", "--run-until", "scene Scenes/Main.scene loaded", "--data", temp.PathOf("persistent"));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("player: stopped after", run.Output);
+    }
+
+    [Fact]
+    public void Run_until_a_text_never_logged_fails_when_the_seconds_are_over()
+    {
+        using var temp = new TempFolder();
+
+        var run = PlayerProcess.Run("--headless", "--run-seconds", "0.2", "--run-until", "never logged", "--data", temp.PathOf("persistent"));
+
+        Assert.Equal(PlayerHost.EXIT_FAILED, run.ExitCode);
+        Assert.Contains("[Error] player: no log entry contained 'never logged' within 0.2 s", run.Output);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4321")]
+    public void Without_a_usable_display_the_window_is_refused_with_a_reason_and_no_crash(string? display)
+    {
+        using var temp = new TempFolder();
+
+        var run = ChildProcess.Run(ChildProcess.DotnetHost, [PlayerProcess.PlayerDll, "--run-seconds", "1", "--data", temp.PathOf("persistent")],
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(PlayerHost.EXIT_FAILED, run.ExitCode);
+        var error = Assert.Single(run.Output.Split('\n'), l => l.Contains("[Error] player: no window could be opened: "));
+        Assert.Contains("--headless", error);
+        // The console has one line per entry; the error's stack trace is in the log file only.
+        Assert.DoesNotContain("   at ", run.Output);
+        Assert.Contains("   at ", File.ReadAllText(temp.PathOf("persistent/player.log")));
+    }
 }

@@ -4,6 +4,8 @@ namespace DesktopPlayer.Tests;
 
 public sealed class HostOptionsTests
 {
+    public static readonly string[] ALL_OPTIONS = ["--package", "--data", "--platform", "--scene", "--headless", "--run-seconds", "--run-until", "--screenshot", "--input", "--help"];
+
     [Theory]
     [InlineData("Android", PlayerPlatform.AndroidPlayer)]
     [InlineData("android", PlayerPlatform.AndroidPlayer)]
@@ -32,7 +34,7 @@ public sealed class HostOptionsTests
     [Fact]
     public void Every_option_is_read()
     {
-        var options = HostOptions.Parse(["--package", "p", "--data", "d", "--platform", "ios", "--scene", "S.scene", "--headless", "--run-seconds", "2.5", "--screenshot", "s.png"]);
+        var options = HostOptions.Parse(["--package", "p", "--data", "d", "--platform", "ios", "--scene", "S.scene", "--headless", "--run-seconds", "2.5", "--run-until", "ready", "--screenshot", "s.png", "--help"]);
 
         Assert.Equal(new HostOptions
         {
@@ -42,7 +44,9 @@ public sealed class HostOptionsTests
             Scene = "S.scene",
             Headless = true,
             RunSeconds = 2.5,
+            RunUntil = "ready",
             Screenshot = "s.png",
+            Help = true,
         }, options);
     }
 
@@ -62,6 +66,7 @@ public sealed class HostOptionsTests
     [InlineData("--headless", "extra")]
     [InlineData("--input")]
     [InlineData("--input", "steps.txt", "--headless")]
+    [InlineData("--run-until")]
     public void Missing_or_wrong_values_are_refused(params string[] args)
         => Assert.Throws<HostOptionsException>(() => HostOptions.Parse(args));
 }

@@ -16,4 +16,28 @@ internal static class PlayerProcess
 
     /// <summary>Runs the player with a window: on the display there is, else on a virtual one.</summary>
     public static ChildProcess.Result RunWindowed(params string[] args) => VirtualDisplay.RunDll(PlayerDll, args);
+
+    /// <summary>Why the window cannot be driven from outside here, or null when it can (xdotool on a display).</summary>
+    public static string? NoRemoteControlReason()
+        => NoDisplayReason() ?? (VirtualDisplay.FindOnPath("xdotool") == null ? "xdotool is not installed (Debian package xdotool)" : null);
+
+    /// <summary>
+    /// Runs the player with a window and, once the window is open, the shell <paramref name="script"/> beside
+    /// it on the same display, with WID set to the window's id. The player's exit code is the result's.
+    /// </summary>
+    public static ChildProcess.Result RunWindowedWith(string script, string dataFolder, params string[] args)
+    {
+        var log = Path.Combine(dataFolder, "player.log");
+        var driver = $$"""
+            "$0" "$@" & player=$!
+            for i in $(seq 1200); do grep -q '\[Info\] player: window .* opened' "{{log}}" 2>/dev/null && break; sleep 0.1; done
+            WID=$(xdotool search --name '^HotUpdateLauncher$' | head -n 1)
+            {{script}}
+            wait $player
+            """;
+        string[] command = ["-c", driver, ChildProcess.DotnetHost, PlayerDll, "--data", dataFolder, .. args];
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return ChildProcess.Run("bash", command);
+        return ChildProcess.Run(VirtualDisplay.FindOnPath("xvfb-run")!, ["-a", "-s", "-screen 0 1600x1000x24", "bash", .. command]);
+    }
 }

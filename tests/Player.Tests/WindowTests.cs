@@ -61,6 +61,47 @@ public sealed class WindowTests
         Assert.True(difference > 0.5, $"Chinese glyphs look like missing-glyph boxes ({difference:P0} of their pixels differ)");
     }
 
+    [SkippableFact]
+    public void A_click_pressed_and_released_within_one_frame_is_counted()
+    {
+        Skip.If(PlayerProcess.NoRemoteControlReason() != null, PlayerProcess.NoRemoteControlReason());
+        using var temp = new TempFolder();
+        var button = AreaOf(SampleScene(), "Card/ClickButton");
+
+        // xdotool sends each press and its release at once: both reach the player between two frames.
+        var run = PlayerProcess.RunWindowedWith(
+            $"xdotool mousemove --window $WID {(int)(button.X + button.Width / 2)} {(int)(button.Y + button.Height / 2)} click 1 click 1",
+            temp.PathOf("persistent"), "--run-seconds", "60", "--run-until", "Clicked 2 times");
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        Assert.Contains("[Info] sample: 点击了 1 次 · Clicked 1 times", run.Output);
+    }
+
+    [SkippableFact]
+    public void A_resized_window_shows_the_whole_scene_scaled_and_centred()
+    {
+        Skip.If(PlayerProcess.NoRemoteControlReason() != null, PlayerProcess.NoRemoteControlReason());
+        using var temp = new TempFolder();
+        var shot = temp.PathOf("resized.png");
+
+        var run = PlayerProcess.RunWindowedWith("xdotool windowsize $WID 1440 750", temp.PathOf("persistent"),
+            "--run-seconds", "60", "--run-until", "player: window resized to 1440x750", "--screenshot", shot);
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        var image = PngImage.Load(shot);
+        Assert.Equal((1440, 750), (image.Width, image.Height));
+        // 960x600 fits 1440x750 at 1.25, with a strip of 120 pixels left and right.
+        const float scale = 1.25f, left = 120;
+        var bar = AreaOf(SampleScene(), "Bar");
+        var middle = (int)((bar.Y + bar.Height / 2) * scale);
+        Assert.Equal((80, 170, 255), ToTuple(image[(int)(left + (bar.X + bar.Width * 0.40f) * scale), middle]));
+        Assert.Equal((40, 40, 40), ToTuple(image[(int)(left + (bar.X + bar.Width * 0.44f) * scale), middle]));
+        Assert.Equal((12, 14, 20), ToTuple(image[60, middle]));
+        Assert.Equal((12, 14, 20), ToTuple(image[1380, middle]));
+    }
+
+    private static JsonNode SampleScene() => JsonNode.Parse(File.ReadAllText(Path.Combine(PlayerProcess.SamplePackage, "Scenes/Main.scene")))!;
+
     /// <summary>The screen rectangle of an object of a scene file, by its path of names.</summary>
     private static Rect AreaOf(JsonNode scene, string path)
     {

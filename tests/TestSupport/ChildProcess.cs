@@ -14,9 +14,10 @@ public static class ChildProcess
     /// <summary>Runs a built assembly on <see cref="DotnetHost"/>.</summary>
     public static Result RunDll(string dll, params string[] args) => Run(DotnetHost, [dll, .. args]);
 
-    public static Result Run(string file, IEnumerable<string> args)
+    /// <summary>Runs <paramref name="file"/>; <paramref name="environment"/> adds variables to (or, when null, removes them from) its environment.</summary>
+    public static Result Run(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        using var process = Process.Start(StartInfo(file, args))!;
+        using var process = Process.Start(StartInfo(file, args, environment))!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         // Only a guard against a hung child; no test measures how long a run takes.
@@ -34,23 +35,23 @@ public static class ChildProcess
     /// </summary>
     public static Running StartDll(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment, string workingDirectory)
     {
-        var info = StartInfo(DotnetHost, [dll, .. args]);
+        var info = StartInfo(DotnetHost, [dll, .. args], environment);
         info.WorkingDirectory = workingDirectory;
-        foreach (var (name, value) in environment)
+        return new Running(Process.Start(info)!);
+    }
+
+    private static ProcessStartInfo StartInfo(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+            info.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value == null)
                 info.Environment.Remove(name);
             else
                 info.Environment[name] = value;
         }
-        return new Running(Process.Start(info)!);
-    }
-
-    private static ProcessStartInfo StartInfo(string file, IEnumerable<string> args)
-    {
-        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in args)
-            info.ArgumentList.Add(arg);
         return info;
     }
 

@@ -19,7 +19,7 @@ public static class VirtualDisplay
         return ChildProcess.Run(FindOnPath("xvfb-run")!, ["-a", "-s", "-screen 0 1280x800x24", ChildProcess.DotnetHost, dll, .. args]);
     }
 
-    private static string? FindOnPath(string name)
+    public static string? FindOnPath(string name)
         => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(dir => Path.Combine(dir, name))
             .FirstOrDefault(File.Exists);

@@ -1,0 +1,49 @@
+using TestSupport;
+
+namespace Demo.Tests;
+
+/// <summary>The demo's command line, as a person meets it: each run a process of its own.</summary>
+public sealed class DemoCommandLineTests : IDisposable
+{
+    private readonly TempFolder m_Folder = new("demo-cli-");
+
+    public void Dispose() => m_Folder.Dispose();
+
+    [Fact]
+    public void Help_lists_the_demo_and_the_player_options()
+    {
+        var run = ChildProcess.RunDll(DemoDll, "--root", m_Folder.Root, "--help");
+
+        Assert.Equal(0, run.ExitCode);
+        foreach (var option in new[] { "--root", "--remote-url", "--offline", "--help", "--package", "--headless", "--run-seconds", "--run-until", "--screenshot" })
+            Assert.Contains(option, run.Output);
+        Assert.Empty(Directory.GetFileSystemEntries(m_Folder.Root));
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--run-seconds", "soon")]
+    [InlineData("--root")]
+    public void A_wrong_option_is_refused_before_anything_is_built_or_served(params string[] args)
+    {
+        var run = ChildProcess.RunDll(DemoDll, ["--root", m_Folder.Root, .. args]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith("demo: ", run.Errors);
+        Assert.Contains("usage: Demo", run.Errors);
+        Assert.Empty(Directory.GetFileSystemEntries(m_Folder.Root));
+    }
+
+    [Fact]
+    public void Without_a_display_the_demo_says_so_and_exits_without_a_crash()
+    {
+        var run = ChildProcess.Run(ChildProcess.DotnetHost, [DemoDll, "--root", m_Folder.Root, "--offline"],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("[Error] player: no window could be opened: ", run.Output);
+        Assert.Contains("--headless runs without one", run.Output);
+    }
+
+    private static string DemoDll => Path.Combine(AppContext.BaseDirectory, "Demo.dll");
+}
