@@ -1,4 +1,4 @@
-using System.Reflection;
+using DesktopPlayer;
 using Engine;
 using HotUpdate;
 
@@ -17,8 +17,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // Templates find component types among loaded assemblies only, and the scene names the launcher's.
-        TypeRegistry.AddModule(typeof(HotUpdateBoot).Assembly);
         EngineLog.MessageLogged += (text, _, _) =>
         {
             if (!text.Contains(GAME_BOOT_LINE, StringComparison.Ordinal))
@@ -26,7 +24,7 @@ public static class Program
             Console.WriteLine(BOOTED_LINE);
             Environment.Exit(0);
         };
-        var main = Assembly.Load(new AssemblyName("Player")).EntryPoint!;
-        return (int)main.Invoke(null, BindingFlags.DoNotWrapExceptions, null, [args], null)!;
+        // The scene names the launcher's component types.
+        return PlayerHost.Run(args, typeof(HotUpdateBoot).Assembly);
     }
 }
