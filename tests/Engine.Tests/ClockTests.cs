@@ -36,6 +36,7 @@ public sealed class ClockTests
         Assert.IsType<RealClock>(player.Clock);
         Assert.True(GameTime.RealTimeSinceStartup > before);
         Assert.True(player.Clock.DeltaTime > 0);
-        Assert.Equal(player.Clock.FrameTime, player.Clock.DeltaTime, 5);
+        // A tolerance, not rounding: rounding to 5 places can split a float and its double apart.
+        Assert.Equal(player.Clock.FrameTime, player.Clock.DeltaTime, 1e-5);
     }
 }
