@@ -13,7 +13,7 @@ public static class PlayerHost
     public const int EXIT_FAILED = 1;
     public const int EXIT_USAGE = 2;
 
-    /// <summary>Frames run before a run ends, so that a screenshot shows a settled scene.</summary>
+    /// <summary>Frames run before a run ends, and after the awaited log text, so that a screenshot shows a settled scene.</summary>
     private const int MIN_FRAMES = 3;
 
     /// <summary>The player's options, for a host's own help text.</summary>
@@ -106,8 +106,12 @@ public static class PlayerHost
         var pacer = new FramePacer(player);
         var end = player.Clock.RealTimeSinceStartup + (options.RunSeconds ?? double.PositiveInfinity);
         var frames = 0;
-        while (!(window?.CloseRequested ?? false) && (frames < MIN_FRAMES || (player.Clock.RealTimeSinceStartup < end && !awaited.Seen && !(script?.IsDone ?? false))))
+        int? seenAt = null;
+        bool Done() => script?.IsDone == true || (seenAt is { } at && frames >= at + MIN_FRAMES);
+        while (!(window?.CloseRequested ?? false) && (frames < MIN_FRAMES || (player.Clock.RealTimeSinceStartup < end && !Done())))
         {
+            if (awaited.Seen)
+                seenAt ??= frames;
             window?.HandleInput();
             if (script != null)
                 window?.Play(script);

@@ -45,7 +45,7 @@ public sealed class RemoteDemoTests : IDisposable
         Assert.Contains("下载补丁包完成 [1/2]：1.0.2", first);
         Assert.Contains("OnUpdateCompleted 更新补丁结束", first);
 
-        var second = ChildProcess.RunDll(DemoDll, "--root", m_Folder.Root, "--headless", "--run-seconds", "1");
+        var second = ChildProcess.RunDll(DemoDll, "--root", m_Folder.Root, "--headless", "--run-seconds", "120", "--run-until", "加载游戏层GameBoot预制完成");
 
         Assert.True(second.ExitCode == 0, second.Output + second.Errors);
         var log = File.ReadAllText(m_Folder.PathOf("persistent/player.log"));
@@ -64,7 +64,7 @@ public sealed class RemoteDemoTests : IDisposable
         RunUntilBooted("--root", m_Folder.Root, "--remote-url", server.RemoteConfigUrl, "--headless");
         var shot = m_Folder.PathOf("patched.png");
 
-        var run = VirtualDisplay.RunDll(DemoDll, "--root", m_Folder.Root, "--remote-url", server.RemoteConfigUrl, "--run-seconds", "2", "--screenshot", shot);
+        var run = VirtualDisplay.RunDll(DemoDll, "--root", m_Folder.Root, "--remote-url", server.RemoteConfigUrl, "--run-seconds", "120", "--run-until", "加载游戏层GameBoot预制完成", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         var image = PngImage.Load(shot);
