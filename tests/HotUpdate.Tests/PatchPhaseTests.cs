@@ -19,6 +19,8 @@ public sealed class PatchPhaseTests : IDisposable
 
     public void Dispose()
     {
+        // Background transfers stop before their folder goes.
+        Player.Current.Shutdown();
         m_Server.Dispose();
         m_Test.Dispose();
     }
@@ -28,11 +30,13 @@ public sealed class PatchPhaseTests : IDisposable
     /// patch folder as mirror (or <paramref name="mirror"/>), the remote version list, and a boot beside a
     /// loading screen. With a clock given, the player is replaced by one on that clock.
     /// </summary>
-    private void Prepare(string current = "1.0.0", string listText = "1.0.0\n1.0.1\n", string? mirror = null, Clock? clock = null)
+    private void Prepare(string current = "1.0.0", string listText = "1.0.0\n1.0.1\n", string? mirror = null, Clock? clock = null, string clientJson = CLIENT_JSON)
     {
         if (clock != null)
             _ = new Player(m_Test.Options, clock);
-        WriteUsablePackage(m_Test, current);
+        WriteUsablePackage(m_Test, current, clientJson);
+        // The configuration in memory is the one of an earlier package until it is read again.
+        Config.ResetClientCfg();
         Assert.True(Config.InitVersions());
         Config.InitRemoteConfig(JsonSerializer.Serialize(new Dictionary<string, string> { ["download_patch_url"] = mirror ?? m_Server.Url("patch") }));
         Config.InitRemoteVersions(listText, listText.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(v => v.Trim()).ToList());
@@ -173,6 +177,22 @@ public sealed class PatchPhaseTests : IDisposable
         var at = milestones.Select(m => lines.IndexOf(m)).ToList();
         Assert.DoesNotContain(-1, at);
         Assert.Equal(at.Order(), at);
+    }
+
+    [Fact]
+    public void WithTheBackgroundSwitchOnTheServiceFetchesTheChain()
+    {
+        Prepare(listText: "1.0.0\n1.0.1\n1.0.2\n", clientJson: """{"enable":true,"enable_background_download":true}""");
+        Publish("1.0.0", "1.0.1", Patch("1.0.1"));
+        Publish("1.0.1", "1.0.2", Patch("1.0.2"));
+
+        RunPhase();
+
+        Assert.Equal("", m_Boot.ErrorMessage);
+        Assert.Equal("1.0.2", File.ReadAllText(m_Test.PersistPath("shared.txt")));
+        Assert.Equal(2, m_Test.Log.Lines.Count(l => l.StartsWith("background download ", StringComparison.Ordinal) && l.Contains(" done: ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(m_Test.Log.Lines, l => l.StartsWith("Finish http download", StringComparison.Ordinal));
+        Assert.Empty(Player.Current.BackgroundDownloads.Downloads);
     }
 
     [Fact]
