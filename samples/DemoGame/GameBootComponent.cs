@@ -57,7 +57,7 @@ public sealed class GameBootComponent : Component
         var obj = new SceneObject(name, parent) { Rect = rect };
         var button = (Button)obj.AddComponent(new Button { color = color });
         Label(obj, "Label", new Rect(0, 0, rect.Width, rect.Height), text, 24, s_Text);
-        button.onClick.AddHandler(_ =>
+        button.OnClick.AddHandler(_ =>
         {
             onClick();
             Refresh();

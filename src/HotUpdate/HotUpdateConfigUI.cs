@@ -105,7 +105,7 @@ public class HotUpdateConfigUI : Component
         row.FindChild("Title")!.GetComponent<TextLabel>()!.text = title;
         var field = row.FindChild("InputField")!.GetComponent<InputField>()!;
         field.text = ValueText(value);
-        field.onValueChanged.AddHandler(text =>
+        field.OnValueChanged.AddHandler(text =>
         {
             isDirty = true;
             UpdateValue(title, text);

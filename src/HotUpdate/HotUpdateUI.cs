@@ -70,8 +70,8 @@ public class HotUpdateUI : Component
                 var data = btnDatas[i];
                 button.Object.SetActive(true);
                 MsgTextList[i].text = data.text ?? string.Empty;
-                button.onClick.RemoveAllHandlers();
-                button.onClick.AddHandler(_ => OnButtonClick(data));
+                button.OnClick.RemoveAllHandlers();
+                button.OnClick.AddHandler(_ => OnButtonClick(data));
             }
             else
             {

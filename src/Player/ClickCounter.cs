@@ -11,7 +11,7 @@ internal sealed class ClickCounter : Component
 
     private int m_Clicks;
 
-    public override void OnWake() => button?.onClick.AddHandler(_ => Count());
+    public override void OnWake() => button?.OnClick.AddHandler(_ => Count());
 
     private void Count()
     {

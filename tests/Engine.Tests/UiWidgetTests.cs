@@ -15,19 +15,19 @@ public sealed class UiWidgetTests : IDisposable
     {
         var button = new SceneObject("Ok").AddComponent<Button>();
         var calls = new List<string>();
-        button.onClick.AddHandler(b =>
+        button.OnClick.AddHandler(b =>
         {
             calls.Add("first");
-            b.onClick.RemoveAllHandlers();
-            b.onClick.AddHandler(_ => calls.Add("replacement"));
+            b.OnClick.RemoveAllHandlers();
+            b.OnClick.AddHandler(_ => calls.Add("replacement"));
         });
-        button.onClick.AddHandler(_ => calls.Add("second"));
+        button.OnClick.AddHandler(_ => calls.Add("second"));
 
         button.Click();
         button.Click();
 
         Assert.Equal(["first", "second", "replacement"], calls);
-        Assert.Equal(1, button.onClick.HandlerCount);
+        Assert.Equal(1, button.OnClick.HandlerCount);
     }
 
     [Fact]
@@ -36,7 +36,7 @@ public sealed class UiWidgetTests : IDisposable
         var parent = new SceneObject("Box");
         var button = new SceneObject("Ok", parent).AddComponent<Button>();
         var clicks = 0;
-        button.onClick.AddHandler(_ => clicks++);
+        button.OnClick.AddHandler(_ => clicks++);
 
         parent.SetActive(false);
         button.Click();
@@ -53,7 +53,7 @@ public sealed class UiWidgetTests : IDisposable
     {
         var field = new SceneObject("Field").AddComponent<InputField>();
         var changes = new List<string>();
-        field.onValueChanged.AddHandler(changes.Add);
+        field.OnValueChanged.AddHandler(changes.Add);
 
         field.text = "ab";
         field.text = "ab";

@@ -15,7 +15,7 @@ public sealed class InputScriptTests : IDisposable
     {
         m_Root = m_Test.Player.LoadScene(Template.Parse(UiInputTests.SCENE, "test scene"));
         foreach (var name in new[] { "Ok", "Off" })
-            Widget<Button>(name).onClick.AddHandler(b => m_Events.Add("click " + b.Object.Name));
+            Widget<Button>(name).OnClick.AddHandler(b => m_Events.Add("click " + b.Object.Name));
     }
 
     public void Dispose() => m_Test.Dispose();

@@ -35,7 +35,7 @@ public sealed class UiInputTests : IDisposable
     {
         m_Root = m_Test.Player.LoadScene(Template.Parse(SCENE, "test scene"));
         foreach (var button in m_Test.Player.ActiveComponents().OfType<Button>().Concat([Widget<Button>("Off")]))
-            button.onClick.AddHandler(b => m_Clicks.Add(b.Object.Name));
+            button.OnClick.AddHandler(b => m_Clicks.Add(b.Object.Name));
         m_Test.Frames(1);
     }
 
@@ -155,8 +155,8 @@ public sealed class UiInputTests : IDisposable
     [Fact]
     public void What_a_handler_throws_is_logged_and_input_goes_on()
     {
-        Widget<Button>("Ok").onClick.AddHandler(_ => throw new InvalidOperationException("click handler broke"));
-        Widget<InputField>("Field").onValueChanged.AddHandler(_ => throw new InvalidOperationException("change handler broke"));
+        Widget<Button>("Ok").OnClick.AddHandler(_ => throw new InvalidOperationException("click handler broke"));
+        Widget<InputField>("Field").OnValueChanged.AddHandler(_ => throw new InvalidOperationException("change handler broke"));
 
         Click(20, 20);
         Click(50, 70);

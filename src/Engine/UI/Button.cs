@@ -5,12 +5,12 @@ public sealed class Button : Component
 {
     public Rgba color = new(70, 110, 160);
 
-    public UiEvent<Button> onClick { get; } = new();
+    public UiEvent<Button> OnClick { get; } = new();
 
     /// <summary>What the host does when the pointer releases over the button.</summary>
     public void Click()
     {
         if (IsAlive && Object.ActiveInHierarchy)
-            onClick.Invoke(this);
+            OnClick.Invoke(this);
     }
 }

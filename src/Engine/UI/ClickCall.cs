@@ -11,7 +11,7 @@ public sealed class ClickCall : Component
     public SceneObject? target;
     public string method = "";
 
-    public override void OnWake() => Object.GetComponent<Button>()?.onClick.AddHandler(_ => Call());
+    public override void OnWake() => Object.GetComponent<Button>()?.OnClick.AddHandler(_ => Call());
 
     private void Call()
     {

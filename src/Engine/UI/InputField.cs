@@ -1,6 +1,6 @@
 namespace Engine.UI;
 
-/// <summary>A one-line text field; every change of its text raises <see cref="onValueChanged"/>.</summary>
+/// <summary>A one-line text field; every change of its text raises <see cref="OnValueChanged"/>.</summary>
 public sealed class InputField : Component
 {
     private string m_Text = "";
@@ -12,7 +12,7 @@ public sealed class InputField : Component
     /// <summary>Caret position in characters, kept inside the text.</summary>
     public int caret;
 
-    public UiEvent<string> onValueChanged { get; } = new();
+    public UiEvent<string> OnValueChanged { get; } = new();
 
     public string text
     {
@@ -25,7 +25,7 @@ public sealed class InputField : Component
             m_Text = v;
             caret = Math.Min(caret, m_Text.Length);
             if (IsAlive)
-                onValueChanged.Invoke(m_Text);
+                OnValueChanged.Invoke(m_Text);
         }
     }
 
