@@ -41,7 +41,7 @@ public static class DemoPackage
     /// scenes in LauncherPackage/ and the module images in GameModules/ under <paramref name="sourceFolder"/>.
     /// With <paramref name="remoteUrl"/> the launcher runs its remote checks against that remote configuration.
     /// </summary>
-    public static void Build(string folder, string sourceFolder, string? remoteUrl = null)
+    public static void Build(string folder, string sourceFolder, string? remoteUrl = null, string version = VERSION)
     {
         if (Directory.Exists(folder))
             Directory.Delete(folder, true);
@@ -49,8 +49,8 @@ public static class DemoPackage
 
         var modules = s_Modules.Select(m => (Name: m, Image: File.ReadAllBytes(Path.Combine(sourceFolder, "GameModules", m + ".dll")))).ToList();
         Write(folder, "client.json", remoteUrl == null ? """{ "enable": false }""" : JsonSerializer.Serialize(new { enable = true, remote_url = remoteUrl, enable_background_download = false }));
-        Write(folder, "version.txt", VERSION);
-        Write(folder, "build_info.txt", BuildId(modules.Select(m => m.Image)));
+        Write(folder, "version.txt", version);
+        Write(folder, "build_info.txt", BuildId(version, modules.Select(m => m.Image)));
         Write(folder, "DLL/HotUpdateDlls.txt", DLL_LIST);
         Write(folder, "DLL/AOTMetaAssemblyFiles.txt", "Engine.dll");
         foreach (var (name, image) in modules)
@@ -64,13 +64,13 @@ public static class DemoPackage
     }
 
     /// <summary>Changes whenever the game's code does, so that a rebuilt package counts as a new install.</summary>
-    private static string BuildId(IEnumerable<byte[]> images)
+    private static string BuildId(string version, IEnumerable<byte[]> images)
     {
         using var sha = SHA256.Create();
         foreach (var image in images)
             sha.TransformBlock(image, 0, image.Length, null, 0);
         sha.TransformFinalBlock([], 0, 0);
-        return VERSION + "-" + Convert.ToHexString(sha.Hash!)[..12].ToLowerInvariant();
+        return version + "-" + Convert.ToHexString(sha.Hash!)[..12].ToLowerInvariant();
     }
 
     internal static void Write(string folder, string name, string text) => Write(folder, name, Encoding.UTF8.GetBytes(text));

@@ -35,15 +35,18 @@ internal sealed class DemoServer : IAsyncDisposable
 
     public string RemoteConfigUrl => BaseUrl + "/" + DemoServerContent.CONFIG_NAME;
 
+    public int Port => new Uri(BaseUrl).Port;
+
     /// <summary>Writes the server's files into <paramref name="folder"/> and serves them.</summary>
-    /// <param name="sourceFolder">Where the demo was built, with the patched code modules.</param>
+    /// <param name="sourceFolder">Where the demo was built, with the patched code modules and the new package.</param>
     /// <param name="patchBytesPerSecond">The rate of each patch archive transfer; null for no limit.</param>
-    public static async Task<DemoServer> StartAsync(string folder, string sourceFolder, int? patchBytesPerSecond = PATCH_BYTES_PER_SECOND)
+    /// <param name="port">The port to serve at; 0 for a free one.</param>
+    public static async Task<DemoServer> StartAsync(string folder, string sourceFolder, int? patchBytesPerSecond = PATCH_BYTES_PER_SECOND, int port = 0)
     {
         folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(folder);
         var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
         builder.Logging.ClearProviders();
         var app = builder.Build();
         if (patchBytesPerSecond is { } rate)
@@ -56,6 +59,7 @@ internal sealed class DemoServer : IAsyncDisposable
         await app.StartAsync();
         var baseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         DemoServerContent.Write(folder, baseUrl, sourceFolder);
+        DemoNewPackage.Write(folder, baseUrl, sourceFolder);
         return new DemoServer(app, baseUrl, folder);
     }
 

@@ -51,6 +51,7 @@ internal static class DemoServerContent
         ["announcement_file"] = baseUrl + "/announcement.txt",
         ["force_version"] = DemoPackage.VERSION,
         ["web_download_url"] = baseUrl + "/",
+        ["apk_download_url"] = DemoNewPackage.Url(baseUrl),
     };
 
     /// <summary>

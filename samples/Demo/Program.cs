@@ -12,15 +12,21 @@ namespace Demo;
 internal static class Program
 {
     public const string USAGE = """
-        usage: Demo [--root DIR] [--remote-url URL | --offline] [player options]
+        usage: Demo [--root DIR] [--remote-url URL | --offline] [--install-new-package] [player options]
           --root DIR        where the package, the persistent data folder and the served files go
                             (default: demo/ beside the demo)
           --remote-url URL  run the remote checks against the remote configuration at URL instead of the
                             demo's own server
           --offline         no remote checks: the package's configuration turns them off
+          --install-new-package
+                            the game takes the new package its servers offer as soon as it is up, as
+                            its button does
           --help            show this text and stop
         player options:
         """;
+
+    /// <summary>Read by the game itself from the command line.</summary>
+    public const string INSTALL_NEW_PACKAGE = "--install-new-package";
 
     public static int Main(string[] args)
     {
@@ -40,6 +46,8 @@ internal static class Program
                 offline = true;
                 continue;
             }
+            if (args[i] == INSTALL_NEW_PACKAGE)
+                continue;
             if (args[i] is not ("--root" or "--remote-url"))
             {
                 playerArgs.Add(args[i]);
@@ -58,19 +66,30 @@ internal static class Program
 
         var package = Path.GetFullPath(Path.Combine(root, "package"));
         var data = Path.GetFullPath(Path.Combine(root, "persistent"));
-        var server = offline || remoteUrl != null ? null : DemoServer.StartAsync(Path.Combine(root, "server"), AppContext.BaseDirectory).GetAwaiter().GetResult();
+        int.TryParse(Environment.GetEnvironmentVariable(DemoDevice.PORT_VARIABLE), out var port);
+        var server = offline || remoteUrl != null ? null : DemoServer.StartAsync(Path.Combine(root, "server"), AppContext.BaseDirectory, port: port).GetAwaiter().GetResult();
+        int exitCode;
         try
         {
             remoteUrl ??= server?.RemoteConfigUrl;
-            DemoPackage.Build(package, AppContext.BaseDirectory, remoteUrl);
+            if (DemoDevice.TakeInstalled(package))
+                Console.WriteLine("demo: starting on the package installed by the game");
+            else
+                DemoPackage.Build(package, AppContext.BaseDirectory, remoteUrl);
             Console.WriteLine($"demo: package {package}, data {data}, remote configuration {remoteUrl ?? "none (offline)"}");
+            DemoDevice.Register();
             // Templates find component types among loaded assemblies only, and the scene names the launcher's.
-            return PlayerHost.Run(["--package", package, "--data", data, .. playerArgs], typeof(HotUpdateBoot).Assembly);
+            exitCode = PlayerHost.Run(["--package", package, "--data", data, .. playerArgs], typeof(HotUpdateBoot).Assembly);
         }
         finally
         {
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+        if (DemoDevice.RestartDelay is not { } delay)
+            return exitCode;
+        Console.WriteLine($"demo: the game asked for a restart; starting again in {delay} ms");
+        Thread.Sleep(delay);
+        return DemoDevice.StartAgain(args, server?.Port);
     }
 
     private static int Refuse(string message)

@@ -10,7 +10,7 @@ namespace DemoGame;
 /// the game's screen under it: a button to tap, the taps and the rank they earned, the game's version, and
 /// a button that opens the launcher's configuration editor.
 /// </summary>
-public sealed class GameBootComponent : Component
+public sealed partial class GameBootComponent : Component
 {
     private static readonly Rgba s_Text = Rgba.Parse("#E8ECF4");
     private static readonly Rgba s_Dim = Rgba.Parse("#B8C4D8");
@@ -43,6 +43,7 @@ public sealed class GameBootComponent : Component
         m_Progress = bar.AddComponent<Slider>();
         MakeButton(card, "ResetButton", new Rect(175, 270, 150, 50), GameTexts.RESET_BUTTON, Rgba.Parse("#5A6478"), () => m_Score.Reset());
         Refresh();
+        OfferNewPackage();
     }
 
     private void Refresh()

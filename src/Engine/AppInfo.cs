@@ -22,4 +22,7 @@ public static class AppInfo
     }
 
     public static void OpenUrl(string url) => Player.Current.Options.OpenUrl(url);
+
+    /// <summary>Ends the application after the current frame.</summary>
+    public static void Quit() => Player.Current.Quit();
 }

@@ -39,6 +39,9 @@ public sealed class Player
 
     public SettingsStore Settings { get; }
 
+    /// <summary>Set by <see cref="Quit"/>: the host ends its frame loop after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
     /// <summary>The platform's background download service, made at first use on the journal "background-downloads.json" in the persistent data folder.</summary>
     public BackgroundDownloadService BackgroundDownloads
         => m_BackgroundDownloads ??= new BackgroundDownloadService(Path.Combine(Options.PersistentDataFolder, "background-downloads.json"), Options.BackgroundDownloads);
@@ -68,6 +71,8 @@ public sealed class Player
         m_BackgroundDownloads?.Dispose();
         m_BackgroundDownloads = null;
     }
+
+    public void Quit() => QuitRequested = true;
 
     /// <summary>Builds a scene from a template at the top of the scene and wakes it.</summary>
     public SceneObject LoadScene(Template scene) => scene.Build(null, scene.Name);

@@ -108,7 +108,7 @@ public static class PlayerHost
         var frames = 0;
         int? seenAt = null;
         bool Done() => script?.IsDone == true || (seenAt is { } at && frames >= at + MIN_FRAMES);
-        while (!(window?.CloseRequested ?? false) && (frames < MIN_FRAMES || (player.Clock.RealTimeSinceStartup < end && !Done())))
+        while (!player.QuitRequested && !(window?.CloseRequested ?? false) && (frames < MIN_FRAMES || (player.Clock.RealTimeSinceStartup < end && !Done())))
         {
             if (awaited.Seen)
                 seenAt ??= frames;

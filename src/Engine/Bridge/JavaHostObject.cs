@@ -13,6 +13,9 @@ public sealed class JavaHostObject(string className)
         return this;
     }
 
+    /// <summary>Calls one of the object's methods from the host side, as another Java class would.</summary>
+    public object? Invoke(string name, params object?[] args) => Find(name)(args);
+
     internal Func<object?[], object?> Find(string name)
         => m_Methods.GetValueOrDefault(name) ?? throw new JavaException($"java.lang.NoSuchMethodError: no method \"{name}\" in class {ClassName}");
 }

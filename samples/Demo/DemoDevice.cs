@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Reflection;
+using Engine;
+using Engine.Bridge;
+
+namespace Demo;
+
+/// <summary>
+/// The application's own Java classes, as the demo plays the phone on the desktop: an installer that takes a
+/// package file (a zip of a package folder) as the package of the next start, leaving the running one alone,
+/// and a bootstrap that ends the player and starts the demo again on the same arguments.
+/// </summary>
+internal static class DemoDevice
+{
+    public const string INSTALLER_CLASS = "com.vostek.tools.install.ApkUtils";
+    public const string BOOTSTRAP_CLASS = "com.vostek.hook.Bootstrap";
+
+    /// <summary>Tells a restarted demo where its server was, since the installed package names that address.</summary>
+    public const string PORT_VARIABLE = "DEMO_SERVER_PORT";
+
+    private static int s_RestartDelay = -1;
+
+    /// <summary>Milliseconds after the player's end at which the application asked to start again; null when it did not.</summary>
+    public static int? RestartDelay => s_RestartDelay < 0 ? null : s_RestartDelay;
+
+    /// <summary>Provides both classes for the rest of the process.</summary>
+    public static void Register()
+    {
+        JavaBridge.Register(new JavaHostClass(INSTALLER_CLASS).StaticMethod("installApk", args =>
+        {
+            var context = (JavaHostObject)args[0]!;
+            Install((string)args[1]!, (string)context.Invoke("getPackageResourcePath")!);
+        }));
+        JavaBridge.Register(new JavaHostClass(BOOTSTRAP_CLASS).StaticMethod("RestartApp", args =>
+        {
+            s_RestartDelay = (int)args[0]!;
+            AppInfo.Quit();
+        }));
+    }
+
+    /// <summary>
+    /// Unpacks the package file beside <paramref name="packageFolder"/> as the package of the next start.
+    /// A file that is no zip, holds a damaged entry, an entry outside its folder or no package fails.
+    /// </summary>
+    public static void Install(string packageFile, string packageFolder)
+    {
+        var staging = packageFolder + ".installing";
+        DeleteFolder(staging);
+        try
+        {
+            using (var archive = ZipFile.OpenRead(packageFile))
+                foreach (var entry in archive.Entries)
+                    Extract(entry, staging);
+            if (!File.Exists(Path.Combine(staging, "client.json")) || !File.Exists(Path.Combine(staging, "version.txt")))
+                throw new InvalidDataException($"{packageFile} holds no package: client.json or version.txt is missing");
+        }
+        catch
+        {
+            DeleteFolder(staging);
+            throw;
+        }
+        var next = NextOf(packageFolder);
+        DeleteFolder(next);
+        Directory.Move(staging, next);
+    }
+
+    /// <summary>
+    /// Makes an installed package the package in <paramref name="packageFolder"/>; false when none waits.
+    /// Each step is a rename, and a start after a kill at any point ends with the installed package in place.
+    /// </summary>
+    public static bool TakeInstalled(string packageFolder)
+    {
+        var next = NextOf(packageFolder);
+        var old = packageFolder + ".old";
+        DeleteFolder(old);
+        if (!Directory.Exists(next))
+            return false;
+        if (Directory.Exists(packageFolder))
+            Directory.Move(packageFolder, old);
+        Directory.Move(next, packageFolder);
+        DeleteFolder(old);
+        return true;
+    }
+
+    /// <summary>Runs the demo again with the same arguments, its server at <paramref name="port"/>, and gives its exit code.</summary>
+    public static int StartAgain(string[] args, int? port)
+    {
+        var host = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(host) { UseShellExecute = false };
+        // Started as "dotnet Demo.dll ...", the assembly is the first argument.
+        if (Path.GetFileNameWithoutExtension(host) == "dotnet")
+            info.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
+        foreach (var arg in args)
+            info.ArgumentList.Add(arg);
+        if (port != null)
+            info.Environment[PORT_VARIABLE] = port.ToString();
+        using var process = Process.Start(info)!;
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    private static string NextOf(string packageFolder) => packageFolder + ".next";
+
+    private static void Extract(ZipArchiveEntry entry, string folder)
+    {
+        var target = Path.GetFullPath(Path.Combine(folder, entry.FullName));
+        if (!target.StartsWith(Path.GetFullPath(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new InvalidDataException($"entry {entry.FullName} leads outside the package");
+        if (entry.FullName.EndsWith('/'))
+        {
+            Directory.CreateDirectory(target);
+            return;
+        }
+        var bytes = new byte[entry.Length];
+        using (var stream = entry.Open())
+            stream.ReadExactly(bytes);
+        if (Crc32.Compute(bytes) != entry.Crc32)
+            throw new InvalidDataException($"entry {entry.FullName} is damaged");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllBytes(target, bytes);
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, true);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Collections;
+using Engine;
+using HotUpdate;
+
+namespace DemoGame;
+
+/// <summary>
+/// The game's offer of a new application package, shown when its servers name one ("apk_download_url"):
+/// one button downloads the package, hands it to the installer and restarts the application.
+/// </summary>
+public sealed partial class GameBootComponent
+{
+    /// <summary>On the command line, presses the button as soon as it is offered.</summary>
+    private const string INSTALL_AT_ONCE = "--install-new-package";
+
+    private bool m_Installing;
+
+    private void OfferNewPackage()
+    {
+        var url = HotUpdateConfig.Instance.TryGetRemoteCfg("apk_download_url", false);
+        if (url.Length == 0)
+            return;
+        var status = Label(Object, "NewPackageStatus", new Rect(698, 56, 250, 22), "", 16, s_Dim);
+        MakeButton(Object, "NewPackageButton", new Rect(698, 12, 250, 40), "新安装包 · New package", Rgba.Parse("#4A9A6A"), () => InstallNewPackage(url, status));
+        if (Environment.GetCommandLineArgs().Contains(INSTALL_AT_ONCE))
+            InstallNewPackage(url, status);
+    }
+
+    private void InstallNewPackage(string url, Engine.UI.TextLabel status)
+    {
+        if (m_Installing)
+            return;
+        m_Installing = true;
+        StartRoutine(InstallNewPackageInCo(url, status));
+    }
+
+    private IEnumerator InstallNewPackageInCo(string url, Engine.UI.TextLabel status)
+    {
+        var path = HotUpdateConfig.Instance.ApkSavePath;
+        var downloaded = false;
+        yield return HotUpdateUtil.DoDownloadApkAsync(url, path, p => status.text = $"下载中 Downloading {(int)(p * 100)}%", ok => downloaded = ok);
+        if (!downloaded || !HotUpdateUtil.InstallAPK(path))
+        {
+            status.text = downloaded ? "安装失败 · Install failed" : "下载失败 · Download failed";
+            m_Installing = false;
+            yield break;
+        }
+        status.text = "已安装，即将重启 · Installed, restarting";
+        // A frame for the text to show before the player ends.
+        yield return null;
+        try
+        {
+            HotUpdateUtil.RestartApp();
+        }
+        catch (Exception ex)
+        {
+            status.text = "重启失败 · Restart failed";
+            EngineLog.Exception(ex, this);
+            m_Installing = false;
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using TestSupport;
+
+namespace Demo.Tests;
+
+public sealed class InstallRestartDemoTests : IDisposable
+{
+    private readonly TempFolder m_Folder = new("demo-install-");
+
+    public void Dispose() => m_Folder.Dispose();
+
+    // Processes of their own: the restart starts the demo again, and the launcher's state lives for a process.
+    [Fact]
+    public void TheGameDownloadsInstallsAndRestartsOntoTheNewPackage()
+    {
+        using var server = new TestHttpServer();
+        DemoNewPackage.Write(server.Root, server.BaseUrl, AppContext.BaseDirectory);
+        var apk = $"{DemoNewPackage.FOLDER}/{DemoNewPackage.FILE_NAME}";
+        var remoteUrl = server.WriteFile("remote_config.dis", $$"""{"download_version_url":"{{server.Url("version.dis")}}","download_patch_url":"{{server.Url("patch")}}","download_patch_urls":[],"announcement_file":"","force_version":"1.0.0","web_download_url":"{{server.Url("page")}}","apk_download_url":"{{server.Url(apk)}}"}""");
+        server.WriteFile("version.dis", "1.0.0\n");
+
+        var run = ChildProcess.RunDll(Path.Combine(AppContext.BaseDirectory, "Demo.dll"),
+            "--root", m_Folder.Root, "--headless", "--run-seconds", "4", "--remote-url", remoteUrl, "--install-new-package");
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        var output = run.Output;
+        Assert.True(output.IndexOf("Install New Apk Ok", StringComparison.Ordinal) < output.IndexOf("demo: the game asked for a restart; starting again in 3000 ms", StringComparison.Ordinal), output);
+        Assert.Contains("demo: starting on the package installed by the game", output);
+        Assert.Equal(DemoNewPackage.VERSION, File.ReadAllText(m_Folder.PathOf("package/version.txt")));
+        // The log is the restarted player's: it ran the new package against that package's own servers.
+        var log = File.ReadAllText(m_Folder.PathOf("persistent/player.log"));
+        Assert.Contains("RemoteVersion" + DemoNewPackage.VERSION, log);
+        Assert.Contains("加载游戏层GameBoot预制完成", log);
+        Assert.DoesNotContain("[Error]", log);
+        Assert.Equal(1, server.RequestCount(apk));
+        Assert.Equal(1, server.RequestCount($"{DemoNewPackage.FOLDER}/{DemoNewPackage.CONFIG_NAME}"));
+    }
+}
