@@ -20,8 +20,8 @@ public sealed partial class GameBootComponent
         var url = HotUpdateConfig.Instance.TryGetRemoteCfg("apk_download_url", false);
         if (url.Length == 0)
             return;
-        var status = Label(Object, "NewPackageStatus", new Rect(698, 56, 250, 22), "", 16, s_Dim);
-        MakeButton(Object, "NewPackageButton", new Rect(698, 12, 250, 40), "新安装包 · New package", Rgba.Parse("#4A9A6A"), () => InstallNewPackage(url, status));
+        var status = Label(Object, "NewPackageStatus", new Rect(16, 64, 250, 22), "", 16, s_Dim);
+        MakeButton(Object, "NewPackageButton", new Rect(16, 16, 250, 44), "新安装包 · New package", Rgba.Parse("#4A9A6A"), () => InstallNewPackage(url, status));
         if (Environment.GetCommandLineArgs().Contains(INSTALL_AT_ONCE))
             InstallNewPackage(url, status);
     }
