@@ -5,8 +5,14 @@ public sealed class RecordKillTests
 {
     private static readonly Dictionary<string, KillPoint> s_Points = new KillPoint[]
     {
+        KillPoint.At("writing the version file", "rename:version.txt"),
         KillPoint.At("writing the build-info file", "rename:build_info.txt"),
+        KillPoint.At("clearing the content of another build", "log:尝试删除目录：#2", StartState.AnotherBuildsContent),
+        KillPoint.At("recording the build id after clearing another build's content", "rename:build_info.txt", StartState.AnotherBuildsContent),
         KillPoint.At("writing the settings store", "rename:" + UpdateSite.SETTINGS_FILE, StartState.UnreadableConfigCache),
+        KillPoint.At("writing the background download journal as the first download starts", "rename:" + UpdateSite.JOURNAL_FILE, background: true),
+        KillPoint.At("writing the background download journal, fourth time", "rename:" + UpdateSite.JOURNAL_FILE + "#4", background: true),
+        KillPoint.At("writing the background download journal, seventh time", "rename:" + UpdateSite.JOURNAL_FILE + "#7", background: true),
     }.ToDictionary(p => p.Name);
 
     public static TheoryData<string> Points => new(s_Points.Keys);

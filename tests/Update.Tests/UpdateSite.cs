@@ -11,6 +11,12 @@ public enum StartState
 
     /// <summary>A settings store whose cached client configuration cannot be read, so the launcher deletes it.</summary>
     UnreadableConfigCache,
+
+    /// <summary>
+    /// The content of another build of the package, updated to 1.0.2, with a partial download of garbage:
+    /// the launcher clears it and updates from the packaged version.
+    /// </summary>
+    AnotherBuildsContent,
 }
 
 /// <summary>
@@ -22,6 +28,7 @@ internal sealed class UpdateSite : IDisposable
 {
     public const string LOG_FILE = "player.log";
     public const string SETTINGS_FILE = "player-settings.json";
+    public const string JOURNAL_FILE = "background-downloads.json";
 
     private static readonly TimeSpan s_RunBound = TimeSpan.FromMinutes(2);
 
@@ -38,6 +45,8 @@ internal sealed class UpdateSite : IDisposable
             Directory.CreateDirectory(folder);
         if (start == StartState.UnreadableConfigCache)
             File.WriteAllText(Path.Combine(Persist, SETTINGS_FILE), """{"__HOTUPDATE_CONFIG_CACHE__":"{ not json"}""");
+        if (start == StartState.AnotherBuildsContent)
+            WriteAnotherBuildsContent();
     }
 
     public TestHttpServer Server { get; }
@@ -110,6 +119,23 @@ internal sealed class UpdateSite : IDisposable
         FolderSnapshot.AssertEqual(m_Package, FolderSnapshot.Take(Package), "the installed package");
         foreach (var folder in new[] { Home, TempDir, WorkDir })
             Assert.True(!Directory.EnumerateFileSystemEntries(folder).Any(), $"the player wrote into {folder}: {string.Join(", ", Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories))}");
+    }
+
+    private void WriteAnotherBuildsContent()
+    {
+        void Write(string name, string text)
+        {
+            var path = PersistPath(name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+        Write("build_info.txt", "1.0.0-another-build");
+        Write("version.txt", "1.0.0\n1.0.1\n1.0.2\n");
+        Write("Bundle/level1.abpak", "of another build");
+        Write("GS/config/items.json", "{}");
+        Write("DLL/Old.dll.bytes", "of another build");
+        Write("Res/kept.txt", "not the launcher's to clear");
+        Write(UpdateChain.SavedArchive(0), new string('x', 5000));
     }
 
     public void Dispose()

@@ -1,0 +1,18 @@
+namespace Update.Tests;
+
+public sealed class UnpackKillTests
+{
+    private static readonly Dictionary<string, KillPoint> s_Points = new KillPoint[]
+    {
+        KillPoint.At("unpack of archive 1, between two entries", "entry:Res/v1/notes.txt"),
+        KillPoint.At("unpack of archive 3, between two entries", "entry:Res/v3/notes.txt"),
+        KillPoint.At("unpack of archive 2, inside its large entry", "chunk:" + UpdateChain.LARGE_ENTRY + "#17"),
+        KillPoint.At("between the unpack and the clean-up", "log:UnzipAllPatchs 开始拷贝补丁文件"),
+        KillPoint.At("between the clean-up and the version record", "log:OnUpdateCompleted 更新补丁结束"),
+    }.ToDictionary(p => p.Name);
+
+    public static TheoryData<string> Points => new(s_Points.Keys);
+
+    [Theory, MemberData(nameof(Points))]
+    public void KilledPlayerRecoversIdentically(string point) => Recovery.AssertRecovers(s_Points[point]);
+}
