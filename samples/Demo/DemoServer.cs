@@ -56,7 +56,16 @@ internal sealed class DemoServer : IAsyncDisposable
             FileProvider = new PhysicalFileProvider(folder),
             ServeUnknownFileTypes = true,
         });
-        await app.StartAsync();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch
+        {
+            // A port already taken, for one.
+            await app.DisposeAsync();
+            throw;
+        }
         var baseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         DemoServerContent.Write(folder, baseUrl, sourceFolder);
         DemoNewPackage.Write(folder, baseUrl, sourceFolder);

@@ -67,7 +67,7 @@ internal static class Program
         var package = Path.GetFullPath(Path.Combine(root, "package"));
         var data = Path.GetFullPath(Path.Combine(root, "persistent"));
         int.TryParse(Environment.GetEnvironmentVariable(DemoDevice.PORT_VARIABLE), out var port);
-        var server = offline || remoteUrl != null ? null : DemoServer.StartAsync(Path.Combine(root, "server"), AppContext.BaseDirectory, port: port).GetAwaiter().GetResult();
+        var server = offline || remoteUrl != null ? null : StartServer(Path.Combine(root, "server"), port);
         int exitCode;
         try
         {
@@ -90,6 +90,20 @@ internal static class Program
         Console.WriteLine($"demo: the game asked for a restart; starting again in {delay} ms");
         Thread.Sleep(delay);
         return DemoDevice.StartAgain(args, server?.Port);
+    }
+
+    /// <summary>A restarted demo serves at its former port, which the installed package names; at a free one when that is taken.</summary>
+    private static DemoServer StartServer(string folder, int port)
+    {
+        try
+        {
+            return DemoServer.StartAsync(folder, AppContext.BaseDirectory, port: port).GetAwaiter().GetResult();
+        }
+        catch (IOException ex) when (port != 0)
+        {
+            Console.WriteLine($"demo: cannot serve at port {port} again ({ex.Message}); serving at a free port, which the installed package does not name");
+            return StartServer(folder, 0);
+        }
     }
 
     private static int Refuse(string message)

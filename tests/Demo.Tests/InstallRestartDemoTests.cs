@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using TestSupport;
 
 namespace Demo.Tests;
@@ -33,5 +35,27 @@ public sealed class InstallRestartDemoTests : IDisposable
         Assert.DoesNotContain("[Error]", log);
         Assert.Equal(1, server.RequestCount(apk));
         Assert.Equal(1, server.RequestCount($"{DemoNewPackage.FOLDER}/{DemoNewPackage.CONFIG_NAME}"));
+    }
+
+    [Fact]
+    public void ARestartedDemoWhosePortIsTakenServesAtAFreeOne()
+    {
+        var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        try
+        {
+            var port = ((IPEndPoint)taken.LocalEndpoint).Port;
+
+            var run = ChildProcess.Run(ChildProcess.DotnetHost, [Path.Combine(AppContext.BaseDirectory, "Demo.dll"), "--root", m_Folder.Root, "--headless", "--run-seconds", "1"],
+                new Dictionary<string, string?> { [DemoDevice.PORT_VARIABLE] = port.ToString() });
+
+            Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+            Assert.Contains($"demo: cannot serve at port {port} again (", run.Output);
+            Assert.DoesNotContain($"127.0.0.1:{port}/", run.Output);
+        }
+        finally
+        {
+            taken.Stop();
+        }
     }
 }
