@@ -113,7 +113,7 @@ public partial class HotUpdateUtil
         }
         try
         {
-            AtomicFile.WriteAllBytes(PersistPath(HotUpdateConfig.Instance.VERSION_FILE_NAME), request.Data ?? []);
+            AtomicFile.WriteAllBytes(PersistPath(VERSION_FILE), request.Data ?? []);
         }
         catch (Exception ex)
         {

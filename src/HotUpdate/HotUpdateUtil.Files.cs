@@ -8,6 +8,9 @@ public partial class HotUpdateUtil
 {
     private const int HEAD_SIZE = 12;
 
+    // The persistent version file as the version-file download names it.
+    private static readonly string VERSION_FILE = "version.txt";
+
     public HotUpdateUtil()
     {
     }
