@@ -125,8 +125,8 @@ public class PersistFilesTests
         SaveBundle(p, "persistent", header);
         var result = new List<Bundle?>();
 
+        // The file load runs on a worker and may already be over when the routine first looks, so only the outcome is checked.
         var routine = RoutineHost.Start(HotUpdateUtil.LoadResPackInCo(BUNDLE, result.Add, (ulong)headSize));
-        Assert.Empty(result);
         t.RunUntilReal(() => routine.IsDone, TimeSpan.FromSeconds(10));
 
         Assert.Equal("persistent", Text(Assert.Single(result)));
