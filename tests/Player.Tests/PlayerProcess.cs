@@ -38,6 +38,6 @@ internal static class PlayerProcess
         string[] command = ["-c", driver, ChildProcess.DotnetHost, PlayerDll, "--data", dataFolder, .. args];
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return ChildProcess.Run("bash", command);
-        return ChildProcess.Run(VirtualDisplay.FindOnPath("xvfb-run")!, ["-a", "-s", "-screen 0 1600x1000x24", "bash", .. command]);
+        return ChildProcess.Run(VirtualDisplay.FindOnPath("xvfb-run")!, [.. VirtualDisplay.XvfbRunOptions("1600x1000"), "bash", .. command]);
     }
 }

@@ -16,8 +16,21 @@ public static class VirtualDisplay
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return ChildProcess.RunDll(dll, args);
-        return ChildProcess.Run(FindOnPath("xvfb-run")!, ["-a", "-s", "-screen 0 1280x800x24", ChildProcess.DotnetHost, dll, .. args]);
+        return ChildProcess.Run(FindOnPath("xvfb-run")!, [.. XvfbRunOptions("1280x800"), ChildProcess.DotnetHost, dll, .. args]);
     }
+
+    /// <summary>
+    /// Options of xvfb-run for a screen of <paramref name="size"/> pixels. Each run starts its search for a
+    /// free display at a number of its own: test processes running at once would otherwise all take the
+    /// first free number, share one display, and lose it when the first of them ends.
+    /// </summary>
+    public static string[] XvfbRunOptions(string size)
+    {
+        var first = 100 + Environment.ProcessId % 1000 * 10 + Interlocked.Increment(ref s_Runs) % 10;
+        return ["-a", "-n", first.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", $"-screen 0 {size}x24"];
+    }
+
+    private static int s_Runs;
 
     public static string? FindOnPath(string name)
         => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
