@@ -25,25 +25,27 @@ internal static unsafe class Glfw
     /// Whether a window with an OpenGL context can be opened, tried with a hidden window of its own; the
     /// reason when it cannot. The drawing library itself goes on after such a failure and crashes.
     /// </summary>
+    /// <remarks>
+    /// After a success the library stays initialised, so that the drawing library's own start finds it so:
+    /// ending it would close the only connection to a fresh X server, which then resets and refuses the
+    /// next connection for a moment.
+    /// </remarks>
     public static string? WhyNoWindow()
     {
         var f = s_Functions!;
         if (f.Init() == 0)
             return "the windowing system could not be reached (no display?)";
-        try
-        {
-            f.WindowHint(VISIBLE, 0);
-            byte noTitle = 0;
-            var window = f.CreateWindow(1, 1, &noTitle, null, null);
-            if (window == null)
-                return "no window with OpenGL could be made (no OpenGL?)";
-            f.DestroyWindow(window);
-            return null;
-        }
-        finally
+        f.WindowHint(VISIBLE, 0);
+        byte noTitle = 0;
+        var window = f.CreateWindow(1, 1, &noTitle, null, null);
+        f.DefaultWindowHints();
+        if (window == null)
         {
             f.Terminate();
+            return "no window with OpenGL could be made (no OpenGL?)";
         }
+        f.DestroyWindow(window);
+        return null;
     }
 
     /// <summary>
@@ -73,6 +75,7 @@ internal static unsafe class Glfw
         public delegate* unmanaged[Cdecl]<int> Init;
         public delegate* unmanaged[Cdecl]<void> Terminate;
         public delegate* unmanaged[Cdecl]<int, int, void> WindowHint;
+        public delegate* unmanaged[Cdecl]<void> DefaultWindowHints;
         public delegate* unmanaged[Cdecl]<int, int, byte*, void*, void*, void*> CreateWindow;
         public delegate* unmanaged[Cdecl]<void*, void> DestroyWindow;
         public delegate* unmanaged[Cdecl]<void*> GetCurrentContext;
@@ -99,6 +102,7 @@ internal static unsafe class Glfw
                 Init = (delegate* unmanaged[Cdecl]<int>)At("glfwInit"),
                 Terminate = (delegate* unmanaged[Cdecl]<void>)At("glfwTerminate"),
                 WindowHint = (delegate* unmanaged[Cdecl]<int, int, void>)At("glfwWindowHint"),
+                DefaultWindowHints = (delegate* unmanaged[Cdecl]<void>)At("glfwDefaultWindowHints"),
                 CreateWindow = (delegate* unmanaged[Cdecl]<int, int, byte*, void*, void*, void*>)At("glfwCreateWindow"),
                 DestroyWindow = (delegate* unmanaged[Cdecl]<void*, void>)At("glfwDestroyWindow"),
                 GetCurrentContext = (delegate* unmanaged[Cdecl]<void*>)At("glfwGetCurrentContext"),
