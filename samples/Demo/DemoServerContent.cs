@@ -5,8 +5,9 @@ using System.Text.Json;
 namespace Demo;
 
 /// <summary>
-/// What the demo's game servers publish: the remote configuration, the version list and, for every two
-/// consecutive versions of it, a patch archive beside its digest file. Everything served is listed here.
+/// What the demo's game servers publish: the remote configuration, the version list, for every two
+/// consecutive versions of it a patch archive beside its digest file, and the game file that the fast
+/// hotfix of the newest version brings. Everything served is listed here.
 /// </summary>
 internal static class DemoServerContent
 {
@@ -18,6 +19,14 @@ internal static class DemoServerContent
     private const string PLATFORM = "Android";
 
     public static readonly string[] VERSIONS = [DemoPackage.VERSION, "1.0.1", "1.0.2"];
+
+    public const string HOTFIX_FOLDER = "hotfix";
+
+    /// <summary>The game file under "/GS" that the game shows as its notice.</summary>
+    public const string HOTFIX_FILE = "notice.txt";
+
+    /// <summary>Its text as the fast hotfix of the newest version brings it, with no patch archive.</summary>
+    public const string HOTFIX_NOTICE = "今晚 20:00 维护 · Maintenance tonight at 20:00 (fast hotfix of 1.0.2)";
 
     public const string BANNER = "周末活动：双倍点击 · Weekend event: double taps (boot bundle from patch 1.0.2)";
 
@@ -39,6 +48,7 @@ internal static class DemoServerContent
             Directory.Delete(folder, true);
         DemoPackage.Write(folder, CONFIG_NAME, JsonSerializer.Serialize(RemoteConfig(baseUrl)));
         DemoPackage.Write(folder, VERSION_LIST, string.Join("\n", VERSIONS) + "\n");
+        DemoPackage.Write(folder, HOTFIX_FOLDER + "/" + HOTFIX_FILE, HOTFIX_NOTICE);
         foreach (var patch in Patches(sourceFolder))
             WritePatch(Path.Combine(folder, PATCH_FOLDER), patch);
     }
@@ -52,6 +62,11 @@ internal static class DemoServerContent
         ["force_version"] = DemoPackage.VERSION,
         ["web_download_url"] = baseUrl + "/",
         ["apk_download_url"] = DemoNewPackage.Url(baseUrl),
+        ["hotfix_version"] = VERSIONS[^1],
+        ["hotfix_scripts"] = new Dictionary<string, string>
+        {
+            [HOTFIX_FILE] = baseUrl + "/" + HOTFIX_FOLDER + "/" + HOTFIX_FILE,
+        },
     };
 
     /// <summary>

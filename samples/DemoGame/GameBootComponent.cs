@@ -1,3 +1,4 @@
+using System.Collections;
 using DemoGameCore;
 using Engine;
 using Engine.UI;
@@ -7,8 +8,9 @@ namespace DemoGame;
 
 /// <summary>
 /// The game's entry: the launcher creates the GameBoot object from its template, and this component builds
-/// the game's screen under it: a button to tap, the taps and the rank they earned, the game's version, and
-/// a button that opens the launcher's configuration editor.
+/// the game's screen under it: a button to tap, the taps and the rank they earned, the game's version, a
+/// button that opens the launcher's configuration editor, and the notice of a game file that the launcher's
+/// fast hotfix keeps up to date.
 /// </summary>
 public sealed partial class GameBootComponent : Component
 {
@@ -19,6 +21,7 @@ public sealed partial class GameBootComponent : Component
     private TextLabel? m_Taps;
     private TextLabel? m_Rank;
     private Slider? m_Progress;
+    private TextLabel? m_Notice;
 
     public override void OnWake()
     {
@@ -42,8 +45,26 @@ public sealed partial class GameBootComponent : Component
         var bar = new SceneObject("RankProgress", card) { Rect = new Rect(100, 214, 300, 16) };
         m_Progress = bar.AddComponent<Slider>();
         MakeButton(card, "ResetButton", new Rect(175, 270, 150, 50), GameTexts.RESET_BUTTON, Rgba.Parse("#5A6478"), () => m_Score.Reset());
+        m_Notice = Label(Object, "Notice", new Rect(0, 544, 960, 28), GameTexts.Notice(ReadNotice()), 18, s_Dim);
         Refresh();
         OfferNewPackage();
+    }
+
+    // Only a remote configuration that names a hotfix version has files for it; the game then shows the
+    // notice the fast hotfix left in "/GS".
+    public override IEnumerator? OnStart() => RunFastHotfix();
+
+    private IEnumerator RunFastHotfix()
+    {
+        if (HotUpdateBoot.Instance is { } boot && HotUpdateConfig.Instance.TryGetRemoteCfg("hotfix_version", false).Length > 0)
+            yield return boot.DoFastHotfix();
+        m_Notice!.text = GameTexts.Notice(ReadNotice());
+    }
+
+    private static string? ReadNotice()
+    {
+        var path = Path.Combine(AppInfo.PersistentDataFolder, "GS", GameTexts.NOTICE_FILE);
+        return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
     }
 
     private void Refresh()

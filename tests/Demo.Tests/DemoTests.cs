@@ -72,6 +72,10 @@ public sealed class DemoTests : IDisposable
         Assert.Equal("新界面来自补丁 1.0.1 的代码 · New look: code from patch 1.0.1", boot.FindChild("News")!.GetComponent<TextLabel>()!.text);
         Assert.Equal(DemoServerContent.BANNER, boot.FindChild("Banner")!.GetComponent<TextLabel>()!.text);
         Assert.Contains("1.0.2", boot.FindChild("Version")!.GetComponent<TextLabel>()!.text);
+        // The fast hotfix of 1.0.2 brought the game's notice into "/GS" without a patch archive.
+        Assert.Equal("公告 Notice: " + DemoServerContent.HOTFIX_NOTICE, boot.FindChild("Notice")!.GetComponent<TextLabel>()!.text);
+        Assert.Contains("免补丁gs文件更新成功:" + DemoServerContent.HOTFIX_FILE, lines);
+        Assert.True(File.Exists(Path.Combine(persistent, "Hotfix/1_0_2/hotfix.json")));
         var taps = boot.FindChild("Card/Taps")!.GetComponent<TextLabel>()!;
         var tap = boot.FindChild("Card/TapButton")!.GetComponent<Button>()!;
         for (var i = 0; i < 6; i++)

@@ -75,6 +75,8 @@ public sealed class RemoteDemoTests : IDisposable
         // The banner of the second patch's boot bundle, below the game's card.
         Assert.Equal((0xC8, 0x64, 0x3C), ToTuple(image[10, 590]));
         Assert.True(InkMask.Of(image, new Rect(0, 572, 960, 40)).Count >= 200, "the banner shows no text");
+        // The notice the fast hotfix of 1.0.2 brought, between the card and the banner.
+        Assert.True(InkMask.Of(image, new Rect(0, 544, 960, 28)).Count >= 200, "the hotfix notice shows no text");
     }
 
     private static string DemoDll => Path.Combine(AppContext.BaseDirectory, "Demo.dll");
