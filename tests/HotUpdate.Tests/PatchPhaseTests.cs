@@ -286,7 +286,9 @@ public sealed class PatchPhaseTests : IDisposable
         var failedAt = new List<double>();
         void OnLog(string text, string stack, LogLevel level)
         {
-            if (LogRecorder.StripPrefix(text).StartsWith("下载失败errcode", StringComparison.Ordinal))
+            // The attempts' ends, then the failure of the phase (shown by both gates), which a wait precedes too.
+            var line = LogRecorder.StripPrefix(text);
+            if (line.StartsWith("下载失败errcode", StringComparison.Ordinal) || (line.StartsWith("【热更新错误】", StringComparison.Ordinal) && failedAt.Count == 4))
                 failedAt.Add(m_Test.Clock.RealTimeSinceStartup);
         }
         EngineLog.MessageLogged += OnLog;
@@ -302,6 +304,7 @@ public sealed class PatchPhaseTests : IDisposable
         var lines = m_Test.Log.Lines;
         Assert.Equal(Enumerable.Range(1, 4).Select(n => $"[{url}]第{n}次下载失败, 重新尝试下载"), lines.Where(l => l.Contains("次下载失败", StringComparison.Ordinal)));
         Assert.Equal(4, m_Test.Log.Count("下载失败errcode 105"));
+        Assert.Equal(5, failedAt.Count);
         Assert.All(failedAt.Zip(failedAt.Skip(1)), pair => Assert.True(pair.Second - pair.First >= 1.0, $"{pair.Second - pair.First} s between attempts"));
         Assert.Equal("下载补丁文件失败\n url:[" + url + "]", m_Boot.ErrorMessage);
         Assert.Equal(0, m_Boot.ErrorCode);
