@@ -21,7 +21,7 @@ public static class Program
         var seed = args.Length > 1 ? int.Parse(args[1]) : Environment.TickCount;
         var random = new Random(seed);
         var logLines = ReferenceLog();
-        var points = Enumerable.Range(0, count).Select(_ => RandomPoint(random, logLines)).ToList();
+        var points = Enumerable.Range(0, count).Select(_ => WithRandomDevice(random, RandomPoint(random, logLines))).ToList();
         Console.WriteLine($"crash bench: {count} random kill points, seed {seed}, {PARALLEL_RUNS} at a time");
 
         var failures = new List<string>();
@@ -82,6 +82,20 @@ public static class Program
             < 97 => Named("rename:build_info.txt"),
             _ => KillPoint.DuringSizeQuery(archive),
         };
+    }
+
+    /// <summary>
+    /// A third of the points download through the background service, a fifth of those that a log line's
+    /// count or a file size does not place start on another build's content.
+    /// </summary>
+    private static KillPoint WithRandomDevice(Random random, KillPoint point)
+    {
+        var logged = point.CrashAt?.StartsWith("log:", StringComparison.Ordinal) ?? false;
+        if (!logged && random.Next(3) == 0)
+            point = point with { Name = point.Name + " (background)", BackgroundDownload = true };
+        if (!logged && point.Moment == null && random.Next(5) == 0)
+            point = point with { Name = point.Name + " (after another build)", Start = StartState.AnotherBuildsContent };
+        return point;
     }
 
     private static KillPoint Named(string crashAt) => KillPoint.At(crashAt, crashAt);

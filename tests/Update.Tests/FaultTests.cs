@@ -39,6 +39,7 @@ public sealed class FaultTests
         new("digest file of archive 3 missing (404)", u => u.Server.Fault(UpdateChain.DigestPath(2)).Status = 404, s => DownloadFailed(s, 2), 105),
         new("digest of archive 1 in lower case", u => u.Server.WriteFile(UpdateChain.DigestPath(0), UpdateChain.Digest(UpdateChain.Archive(0)).ToLowerInvariant()), s => DownloadFailed(s, 0), 105),
         new("server stalls past the time-out in archive 2", u => WhileDownloading(u, 1, new PathFault { StallAfter = 200_000, Times = 1 }), Failure: 102),
+        new("size query of archive 1 unanswered past its time-out", u => u.Server.SetFault(UpdateChain.ArchivePath(0), new PathFault { Delay = TimeSpan.FromSeconds(20), Times = 1 }), s => SizeFailed(s, 0)),
         new("500 for the size query of archive 3", u => u.Server.Fault(UpdateChain.ArchivePath(2)).Status = 500, s => SizeFailed(s, 2)),
         new("archive 2 redirected to a mirror", u =>
         {

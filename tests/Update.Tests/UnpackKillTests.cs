@@ -5,6 +5,7 @@ public sealed class UnpackKillTests
     private static readonly Dictionary<string, KillPoint> s_Points = new KillPoint[]
     {
         KillPoint.At("unpack of archive 1, between two entries", "entry:Res/v1/notes.txt"),
+        KillPoint.At("unpack of archive 2, between two entries", "entry:Res/v2/notes.txt"),
         KillPoint.At("unpack of archive 3, between two entries", "entry:Res/v3/notes.txt"),
         KillPoint.At("unpack of archive 2, inside its large entry", "chunk:" + UpdateChain.LARGE_ENTRY + "#17"),
         KillPoint.At("between the unpack and the clean-up", "log:UnzipAllPatchs 开始拷贝补丁文件"),
