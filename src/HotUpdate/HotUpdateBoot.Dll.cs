@@ -19,6 +19,14 @@ public partial class HotUpdateBoot
     private static readonly HashSet<string> _LoadedDlls = new();
     private static OrderedDictionary<string, List<string>?> _dllRefs = new();
 
+    /// <summary>Forgets every module load, as a fresh process has none; for tests, which share one process.</summary>
+    internal static void ForgetModules()
+    {
+        _waitLoadDlls.Clear();
+        _LoadedDlls.Clear();
+        _dllRefs = new OrderedDictionary<string, List<string>?>();
+    }
+
     protected IEnumerator LoadGameDll()
     {
         if (HasHotupdateDll())

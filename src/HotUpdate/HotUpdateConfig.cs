@@ -19,7 +19,7 @@ public partial class HotUpdateConfig
         [PlayerPlatform.IPhonePlayer] = "iOS",
     };
 
-    private static readonly HotUpdateConfig m_Instance = new();
+    private static HotUpdateConfig m_Instance = new();
 
     public string? StreamingVersion;
     public string? PersistVersion;
@@ -50,4 +50,7 @@ public partial class HotUpdateConfig
     }
 
     public static HotUpdateConfig Instance => m_Instance;
+
+    /// <summary>Starts over with the configuration a fresh process has; for tests, which share one process.</summary>
+    internal static void ResetInstance() => m_Instance = new HotUpdateConfig();
 }

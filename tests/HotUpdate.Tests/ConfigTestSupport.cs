@@ -17,10 +17,10 @@ internal static class ConfigTestSupport
         t.WritePackage("version.txt", version + "\n");
     }
 
-    /// <summary>Leaves an empty <c>ClientCfg</c>, as a first start has, and clears the log; call it before the package holds "client.json".</summary>
+    /// <summary>Leaves the configuration a first start has, and clears the log; call it before the package holds "client.json".</summary>
     public static void ForgetClientCfg(TestPlayer t)
     {
-        Config.ResetClientCfg();
+        HotUpdateConfig.ResetInstance();
         t.Log.Clear();
     }
 

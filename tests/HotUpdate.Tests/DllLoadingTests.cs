@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime.Loader;
 using System.Text.Json;
 using Engine;
@@ -12,18 +11,10 @@ public sealed class DllLoadingTests : IDisposable
 
     private readonly TestPlayer m_Test = new();
 
-    public DllLoadingTests() => ForgetModules();
+    // The module sets live for the process; every test starts as a fresh process would.
+    public DllLoadingTests() => HotUpdateBoot.ForgetModules();
 
     public void Dispose() => m_Test.Dispose();
-
-    /// <summary>The module sets live for the process; every test starts as a fresh process would.</summary>
-    private static void ForgetModules()
-    {
-        var flags = BindingFlags.NonPublic | BindingFlags.Static;
-        ((ICollection<string>)typeof(HotUpdateBoot).GetField("_waitLoadDlls", flags)!.GetValue(null)!).Clear();
-        ((ICollection<string>)typeof(HotUpdateBoot).GetField("_LoadedDlls", flags)!.GetValue(null)!).Clear();
-        typeof(HotUpdateBoot).GetField("_dllRefs", flags)!.SetValue(null, new OrderedDictionary<string, List<string>?>());
-    }
 
     private sealed class DllBoot : HotUpdateBoot
     {
