@@ -98,7 +98,8 @@ public class HotUpdateConfigUI : Component
                 LoadRow(string.Format("{0}/{1}", title, name), member);
             return;
         }
-        if (value == null || rowTmpl == null)
+        // Without a template or a container set in the scene there is nowhere to show a row.
+        if (value == null || rowTmpl == null || contentTrans == null)
             return;
         var row = SceneObject.Instantiate(rowTmpl, contentTrans);
         row.SetActive(true);

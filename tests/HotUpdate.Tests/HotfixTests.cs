@@ -201,6 +201,29 @@ public sealed class HotfixTests : IDisposable
         Assert.Equal(withOther ? [] : [failed], m_Player.Log.LinesAt(LogLevel.Error));
     }
 
+    [Fact]
+    public void A_run_that_a_file_operation_ends_part_way_keeps_what_it_wrote_and_the_next_run_finishes_it()
+    {
+        var map = MapText(("a.txt", Serve("a.txt", "a")), ("b/x.txt", Serve("x.txt", "x")));
+        SetRemote("1.2.3", map);
+        // A file where the folder of the second destination must go.
+        m_Player.WritePersist("GS/b", "in the way");
+
+        RunHotfix();
+
+        Assert.Contains(m_Player.Log.Entries, e => e.Level == LogLevel.Exception);
+        Assert.Equal("a", File.ReadAllText(Gs("a.txt")));
+        Assert.False(File.Exists(Record));
+
+        File.Delete(Gs("b"));
+        RunHotfix();
+
+        Assert.Equal(4, m_Server.Requests.Count);
+        Assert.Equal("x", File.ReadAllText(Gs("b/x.txt")));
+        Assert.Equal(map, File.ReadAllText(Record));
+        Assert.DoesNotContain(PersistFiles(), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+    }
+
     // ---- keys that name no file under /GS ----
 
     [Theory]
