@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using HotUpdate;
 using TestSupport;
 
 namespace PatchBench;
@@ -95,7 +96,30 @@ public static class Program
             foreach (var (what, ms) in phase.Blocking)
                 Console.WriteLine($"  {ms,8:F1} ms  {what}");
         }
+        ReportBlockingStepsAlone(work, server);
         return 0;
+    }
+
+    /// <summary>The size query and the MD5 of each archive on their own, in this process, to set beside the frames that hold them.</summary>
+    private static void ReportBlockingStepsAlone(string work, TestHttpServer server)
+    {
+        var names = PatchChain.Names.ToList();
+        string Archive(string name) => Path.Combine(PatchChain.ArchiveFolder(work), name + ".zip");
+        // Once unmeasured, so that no figure holds a first call's start-up.
+        HotUpdateConfig.Instance.GetFileSizeWithUrl(server.Url("patch/" + names[0] + ".zip"));
+        HotUpdateUtil.GetFileMD5(Archive(names[0]));
+        var sizes = names.Select(n => Milliseconds(() => HotUpdateConfig.Instance.GetFileSizeWithUrl(server.Url("patch/" + n + ".zip")))).ToList();
+        var digests = names.Select(n => Milliseconds(() => HotUpdateUtil.GetFileMD5(Archive(n)))).ToList();
+        var megabytes = names.Sum(n => new FileInfo(Archive(n)).Length) / MB;
+        Console.WriteLine($"the blocking steps alone: size query {string.Join(", ", sizes.Select(ms => ms.ToString("F1")))} ms; "
+            + $"GetFileMD5 {string.Join(", ", digests.Select(ms => ms.ToString("F0")))} ms ({megabytes / (digests.Sum() / 1000):F0} MiB/s)");
+    }
+
+    private static double Milliseconds(Action action)
+    {
+        var watch = Stopwatch.StartNew();
+        action();
+        return watch.Elapsed.TotalMilliseconds;
     }
 
     private sealed record FrameTime(double Interval, double Work);
@@ -146,7 +170,7 @@ public static class Program
             else if (texts.Any(t => t.StartsWith(TRANSFER_DONE, StringComparison.Ordinal)))
                 blocking.Add(($"MD5 of archive {++archive}", work));
             else if (texts.Any(t => t.StartsWith(DOWNLOAD_DONE, StringComparison.Ordinal)))
-                blocking.Add((frame == downloaded.Frame ? "digest answer of the last archive, start of the unpack" : $"digest answer, then archive {archive + 1}'s length query and GET", work));
+                blocking.Add((frame == downloaded.Frame ? "digest answer of the last archive, then the unpack's first slice of work" : $"digest answer, then archive {archive + 1}'s length query and GET", work));
             else
                 steady.Add(new FrameTime(result.Frames[frame + 1].StartMs - result.Frames[frame].StartMs, work));
         }
