@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 
 namespace Demo;
@@ -30,9 +31,12 @@ internal static class DemoServerContent
 
     public const string BANNER = "周末活动：双倍点击 · Weekend event: double taps (boot bundle from patch 1.0.2)";
 
+    // Enough small files that their unpacking shows on the loading screen for a moment.
+    private const int TEXTS = 1500;
+
     // A fixed time on every archived file, so that every start of the demo publishes the same bytes and a
     // download cut off in an earlier run can be resumed.
-    private static readonly DateTime s_FileTime = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTimeOffset s_FileTime = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     /// <summary>One patch: the files it adds to or replaces in the persistent data folder.</summary>
     private sealed record Patch(string From, string To, Dictionary<string, byte[]> Files)
@@ -85,13 +89,17 @@ internal static class DemoServerContent
         });
     }
 
-    /// <summary>About 6 MiB of incompressible files of mixed sizes, under Bundle/ so that clearing the downloaded content removes them.</summary>
+    /// <summary>
+    /// About 6 MiB of incompressible files of mixed sizes, and many small texts, as a patch of art and
+    /// scripts carries; under Bundle/, so that clearing the downloaded content removes them.
+    /// </summary>
     private static Dictionary<string, byte[]> Art(int seed)
     {
         var random = new Random(seed);
         int[] sizes = [2048, 1536, 1024, 1024, 512, 64, 16];
-        return sizes.Select((kib, i) => (Name: $"Bundle/art_{seed}_{i}.bin", Bytes: RandomBytes(random, kib * 1024)))
-            .ToDictionary(f => f.Name, f => f.Bytes);
+        var art = sizes.Select((kib, i) => (Name: $"Bundle/art_{seed}_{i}.bin", Bytes: RandomBytes(random, kib * 1024)));
+        var texts = Enumerable.Range(0, TEXTS).Select(i => (Name: $"Bundle/texts/{i % 20:D2}/text_{seed}_{i:D4}.txt", Bytes: Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat($"line {i} of patch {seed}\n", 60)))));
+        return art.Concat(texts).ToDictionary(f => f.Name, f => f.Bytes);
     }
 
     private static byte[] RandomBytes(Random random, int length)
@@ -101,20 +109,23 @@ internal static class DemoServerContent
         return bytes;
     }
 
-    /// <summary>Stages the patch's files in a folder and zips that folder as it is, then writes the archive's MD5 beside it.</summary>
+    /// <summary>Zips the patch's files with the usual output of .NET's zip writer, then writes the archive's MD5 beside it.</summary>
     private static void WritePatch(string folder, Patch patch)
     {
-        var stage = Path.Combine(folder, patch.Name);
-        foreach (var (name, bytes) in patch.Files)
-        {
-            DemoPackage.Write(stage, name, bytes);
-            File.SetLastWriteTimeUtc(Path.Combine(stage, name), s_FileTime);
-        }
+        Directory.CreateDirectory(folder);
         var archive = Path.Combine(folder, patch.Name + ".zip");
-        ZipFile.CreateFromDirectory(stage, archive);
-        Directory.Delete(stage, true);
-        using var stream = File.OpenRead(archive);
+        using (var zip = ZipFile.Open(archive, ZipArchiveMode.Create))
+        {
+            foreach (var (name, bytes) in patch.Files.OrderBy(f => f.Key, StringComparer.Ordinal))
+            {
+                var entry = zip.CreateEntry(name);
+                entry.LastWriteTime = s_FileTime;
+                using var stream = entry.Open();
+                stream.Write(bytes);
+            }
+        }
+        using var written = File.OpenRead(archive);
         // The digest file holds the 32 upper-case hexadecimal digits and nothing else.
-        File.WriteAllText(Path.Combine(folder, patch.Name + ".txt"), Convert.ToHexString(MD5.HashData(stream)));
+        File.WriteAllText(Path.Combine(folder, patch.Name + ".txt"), Convert.ToHexString(MD5.HashData(written)));
     }
 }
