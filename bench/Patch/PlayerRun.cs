@@ -33,6 +33,7 @@ public static class PlayerRun
             PackageFolder = Path.Combine(folder, "package"),
             PersistentDataFolder = Path.Combine(folder, "persistent"),
         });
+        player.MakeCurrent();
         var watch = Stopwatch.StartNew();
         var frames = new List<Frame>();
         var lines = new List<Line>();

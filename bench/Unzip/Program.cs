@@ -23,7 +23,7 @@ public static class Program
         }
         var work = Path.GetFullPath(args[1]);
         Directory.CreateDirectory(work);
-        _ = new Player(new PlayerOptions { PersistentDataFolder = work, PackageFolder = work, SettingsFile = Path.Combine(work, "settings.json") });
+        new Player(new PlayerOptions { PersistentDataFolder = work, PackageFolder = work, SettingsFile = Path.Combine(work, "settings.json") }).MakeCurrent();
         return args[0] switch
         {
             "prepare" => Prepare(work),

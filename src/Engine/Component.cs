@@ -40,7 +40,7 @@ public abstract class Component
     {
     }
 
-    public Routine StartRoutine(IEnumerator routine) => Player.Current.Scheduler.Start(this, routine, null);
+    public Routine StartRoutine(IEnumerator routine) => Object.Player.Scheduler.Start(this, routine, null);
 
     /// <summary>Starts the public or non-public instance method <paramref name="methodName"/> (no arguments, returns an iterator).</summary>
     public Routine StartRoutine(string methodName)
@@ -48,15 +48,15 @@ public abstract class Component
         var method = FindRoutineMethod(GetType(), methodName)
             ?? throw new MissingMethodException($"{GetType().FullName} has no step routine named '{methodName}'");
         var body = (IEnumerator)method.Invoke(this, null)!;
-        return Player.Current.Scheduler.Start(this, body, methodName);
+        return Object.Player.Scheduler.Start(this, body, methodName);
     }
 
     /// <summary>Stops the routines of this component that were started by <paramref name="methodName"/>; routines started from an iterator object are untouched.</summary>
-    public void StopRoutine(string methodName) => Player.Current.Scheduler.StopByName(this, methodName);
+    public void StopRoutine(string methodName) => Object.Player.Scheduler.StopByName(this, methodName);
 
     public void StopRoutine(Routine routine) => routine.Stop();
 
-    public void StopAllRoutines() => Player.Current.Scheduler.StopAll(this);
+    public void StopAllRoutines() => Object.Player.Scheduler.StopAll(this);
 
     private static MethodInfo? FindRoutineMethod(Type type, string name)
     {

@@ -19,14 +19,24 @@ public sealed class Player
         Clock = clock ?? new RealClock();
         Scheduler = new RoutineScheduler(this);
         TargetFrameRate = Options.TargetFrameRate;
-        // A replaced player's transfers must not go on writing beside the new player's.
-        s_Current?.Shutdown();
-        s_Current = this;
         Settings = new SettingsStore(Options.ResolvedSettingsFile);
     }
 
-    /// <summary>The player the process runs; the last one created.</summary>
-    public static Player Current => s_Current ?? throw new InvalidOperationException("no player has been created");
+    /// <summary>
+    /// The player the process runs, which the static front ends (<see cref="AppInfo"/>, <see cref="Settings"/>,
+    /// <see cref="GameTime"/>, ...) answer for: the one the host made current.
+    /// </summary>
+    public static Player Current => s_Current ?? throw new InvalidOperationException("no player has been made current");
+
+    /// <summary>Makes this the player the process runs; the player it replaces ends its services.</summary>
+    public void MakeCurrent()
+    {
+        if (s_Current == this)
+            return;
+        // A replaced player's transfers must not go on writing beside the new player's.
+        s_Current?.Shutdown();
+        s_Current = this;
+    }
 
     public PlayerOptions Options { get; }
 
@@ -75,7 +85,7 @@ public sealed class Player
     public void Quit() => QuitRequested = true;
 
     /// <summary>Builds a scene from a template at the top of the scene and wakes it.</summary>
-    public SceneObject LoadScene(Template scene) => scene.Build(null, scene.Name);
+    public SceneObject LoadScene(Template scene) => scene.Build(this, null, scene.Name);
 
     public SceneObject? FindRoot(string name) => m_Roots.FirstOrDefault(r => r.Name == name);
 

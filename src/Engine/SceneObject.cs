@@ -10,10 +10,22 @@ public sealed class SceneObject
     private readonly List<Component> m_Components = new();
     private SceneObject? m_Parent;
 
+    /// <summary>An object under <paramref name="parent"/>, in its player; without a parent, at the top of the current player's scene.</summary>
     public SceneObject(string name, SceneObject? parent = null)
+        : this(name, parent?.Player ?? Player.Current, parent)
+    {
+    }
+
+    /// <summary>An object at the top of <paramref name="player"/>'s scene.</summary>
+    public SceneObject(string name, Player player)
+        : this(name, player, null)
+    {
+    }
+
+    private SceneObject(string name, Player player, SceneObject? parent)
     {
         Name = name;
-        Player = Player.Current;
+        Player = player;
         if (parent != null)
             Attach(parent);
         else
@@ -44,6 +56,9 @@ public sealed class SceneObject
     /// <summary>Moves the object under <paramref name="parent"/> (to the top of the scene when null); a move under an active parent wakes it.</summary>
     public void SetParent(SceneObject? parent)
     {
+        // Objects of one player never run in another's frames.
+        if (parent != null && parent.Player != Player)
+            throw new InvalidOperationException($"{Name} belongs to another player than {parent.PathInTree}");
         var was = ActiveInHierarchy;
         if (m_Parent != null)
             m_Parent.m_Children.Remove(this);
@@ -139,7 +154,7 @@ public sealed class SceneObject
     /// <summary>Creates a copy of a template's object tree under <paramref name="parent"/> (the top of the scene when null).</summary>
     public static SceneObject Instantiate(Template template, SceneObject? parent = null)
     {
-        var obj = template.Build(parent, template.Name + COPY_SUFFIX);
+        var obj = template.Build(parent?.Player ?? Player.Current, parent, template.Name + COPY_SUFFIX);
         template.Bundle?.TrackInstance(obj);
         return obj;
     }

@@ -58,12 +58,11 @@ public sealed class Template
 
     public string ToJson() => m_Root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
 
-    /// <summary>Builds the tree under <paramref name="parent"/>, sets every field, then wakes the active part.</summary>
-    internal SceneObject Build(SceneObject? parent, string rootName)
+    /// <summary>Builds the tree under <paramref name="parent"/> (at the top of <paramref name="player"/>'s scene when null), sets every field, then wakes the active part.</summary>
+    internal SceneObject Build(Player player, SceneObject? parent, string rootName)
     {
-        var player = Player.Current;
         // The root exists before anything can fail, so a failure leaves no half-built tree in the scene.
-        var root = new SceneObject(rootName, parent);
+        var root = parent != null ? new SceneObject(rootName, parent) : new SceneObject(rootName, player);
         var building = player.IsBuildingTree;
         player.IsBuildingTree = true;
         var pending = new List<(Component Component, JsonObject Fields, string Path)>();

@@ -72,6 +72,7 @@ public static class PlayerHost
             TypeRegistry.AddModule(module);
 
         var player = new Engine.Player(PlayerOptionsFrom(options));
+        player.MakeCurrent();
         LogSink log;
         try
         {

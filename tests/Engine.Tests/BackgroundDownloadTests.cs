@@ -113,7 +113,7 @@ public sealed class BackgroundDownloadTests : IDisposable
         WaitFor(() => first.Progress >= (float)CUT / SIZE);
 
         // A new player replaces the old one, whose transfers stop, as a restarted process would.
-        _ = new Player(m_Test.Options, new ManualClock());
+        new Player(m_Test.Options, new ManualClock()).MakeCurrent();
         m_Server.ClearFaults();
         var again = Assert.Single(BackgroundDownloads.Downloads);
         WaitForEnd(again);

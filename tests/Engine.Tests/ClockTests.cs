@@ -28,6 +28,7 @@ public sealed class ClockTests
     public void RealClockFollowsWallTime()
     {
         var player = new Player(new PlayerOptions { SettingsFile = Path.Combine(Path.GetTempPath(), $"clock-{Guid.NewGuid():N}.json") });
+        player.MakeCurrent();
         var before = GameTime.RealTimeSinceStartup;
 
         Thread.Sleep(20);

@@ -28,6 +28,46 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_component_of_a_player_that_is_not_current_runs_its_routines_in_its_own_player()
+    {
+        var other = new Player(m_Test.Options, new ManualClock());
+        var host = new SceneObject("OtherHost", other).AddComponent<RoutineHost>();
+        var steps = 0;
+        IEnumerator Count()
+        {
+            while (true)
+            {
+                steps++;
+                yield return null;
+            }
+        }
+
+        host.StartRoutine(Count());
+        m_Test.Frames(3);
+        Assert.Equal(1, steps);
+        other.Tick();
+        other.Tick();
+
+        Assert.Equal(3, steps);
+        Assert.Same(m_Test.Player, Player.Current);
+    }
+
+    [Fact]
+    public void Making_a_player_does_not_make_it_current_and_objects_stay_in_their_own_player()
+    {
+        var other = new Player(m_Test.Options, new ManualClock());
+
+        Assert.Same(m_Test.Player, Player.Current);
+        var mine = new SceneObject("Mine");
+        var theirs = new SceneObject("Theirs", other);
+        Assert.Same(other, new SceneObject("Child", theirs).Player);
+        Assert.Contains(theirs, other.Roots);
+        Assert.DoesNotContain(theirs, m_Test.Player.Roots);
+        Assert.Throws<InvalidOperationException>(() => mine.SetParent(theirs));
+        Assert.Contains(mine, m_Test.Player.Roots);
+    }
+
+    [Fact]
     public void NullResumesOnTheNextFrame()
     {
         var trace = new List<(string, long)>();

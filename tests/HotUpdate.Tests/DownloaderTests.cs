@@ -197,7 +197,7 @@ public sealed class DownloaderTests : IDisposable
         m_Server.Fault(FILE).StallAfter = 100_000;
         var earlier = BackgroundDownloads.Start(new Uri(m_Server.Url(FILE)), SavePath);
         TestPlayer.RunCurrentUntilReal(() => earlier.Progress > 0, TimeSpan.FromSeconds(30));
-        _ = new Player(m_Test.Options, new ManualClock());
+        new Player(m_Test.Options, new ManualClock()).MakeCurrent();
         m_Server.ClearFaults();
 
         var run = Start(new BackgroundDownload(), m_Server.Url(FILE));
@@ -274,7 +274,7 @@ public sealed class DownloaderTests : IDisposable
     {
         var earlier = BackgroundDownloads.Start(new Uri(m_Server.Url(FILE)), SavePath);
         TestPlayer.RunCurrentUntilReal(() => earlier.Status == BackgroundDownloadStatus.Done, TimeSpan.FromSeconds(30));
-        _ = new Player(m_Test.Options, new ManualClock());
+        new Player(m_Test.Options, new ManualClock()).MakeCurrent();
         File.Delete(SavePath);
 
         var first = Start(new BackgroundDownload(), m_Server.Url(FILE));

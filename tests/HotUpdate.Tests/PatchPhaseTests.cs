@@ -33,7 +33,7 @@ public sealed class PatchPhaseTests : IDisposable
     private void Prepare(string current = "1.0.0", string listText = "1.0.0\n1.0.1\n", string? mirror = null, Clock? clock = null, string clientJson = CLIENT_JSON)
     {
         if (clock != null)
-            _ = new Player(m_Test.Options, clock);
+            new Player(m_Test.Options, clock).MakeCurrent();
         WriteUsablePackage(m_Test, current, clientJson);
         // The configuration in memory is the one of an earlier package until it is read again.
         Config.ResetClientCfg();
@@ -436,7 +436,7 @@ public sealed class PatchPhaseTests : IDisposable
 
         // A new player on the same folders finds the newest version in place and fetches no archive.
         var requests = m_Server.Requests.Count;
-        _ = new Player(m_Test.Options, new ManualClock());
+        new Player(m_Test.Options, new ManualClock()).MakeCurrent();
         m_Test.Log.Clear();
 
         Assert.False(Boot().BoxShown);

@@ -718,7 +718,7 @@ public class UnzipTests : IDisposable
         File.WriteAllBytes(zip, bytes);
     }
 
-    private void UseClock(Clock clock) => _ = new Player(m_Player.Options, clock);
+    private void UseClock(Clock clock) => new Player(m_Player.Options, clock).MakeCurrent();
 
     /// <summary>Runs frames of the current player, which <see cref="UseClock"/> may have replaced, until the routine ends.</summary>
     private static void Run(IEnumerator routine)

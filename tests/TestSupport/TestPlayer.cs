@@ -27,6 +27,7 @@ public sealed class TestPlayer : IDisposable
         };
         Log = new LogRecorder();
         Player = new Player(Options, Clock);
+        Player.MakeCurrent();
     }
 
     public string Root => m_Folder.Root;
