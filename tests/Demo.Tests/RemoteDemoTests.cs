@@ -81,23 +81,14 @@ public sealed class RemoteDemoTests : IDisposable
 
     private static string DemoDll => Path.Combine(AppContext.BaseDirectory, "Demo.dll");
 
-    /// <summary>Runs the demo until its log shows the game's boot, then ends it; gives the log.</summary>
+    /// <summary>Runs the demo until its log shows the game's boot; gives the log.</summary>
     private string RunUntilBooted(params string[] args)
     {
-        var log = m_Folder.PathOf("persistent/player.log");
-        bool Booted() => File.Exists(log) && ReadShared(log).Contains("加载游戏层GameBoot预制完成");
-        using var demo = ChildProcess.StartDll(DemoDll, args, new Dictionary<string, string?>(), m_Folder.Root);
-        var booted = demo.WaitUntil(Booted, TimeSpan.FromMinutes(2));
-        Assert.True(booted, string.Join("\n", demo.Lines) + demo.Errors);
-        demo.Kill();
-        return ReadShared(log);
-    }
-
-    // The running player keeps its log open for writing.
-    private static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(stream).ReadToEnd();
+        var run = ChildProcess.RunDll(DemoDll, [.. args, "--run-seconds", "120", "--run-until", "加载游戏层GameBoot预制完成"]);
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        var log = File.ReadAllText(m_Folder.PathOf("persistent/player.log"));
+        Assert.Contains("加载游戏层GameBoot预制完成", log);
+        return log;
     }
 
     private static (int, int, int) ToTuple((byte R, byte G, byte B) p) => (p.R, p.G, p.B);
