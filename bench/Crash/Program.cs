@@ -21,7 +21,7 @@ public static class Program
         var seed = args.Length > 1 ? int.Parse(args[1]) : Environment.TickCount;
         var random = new Random(seed);
         var logLines = ReferenceLog();
-        var points = Enumerable.Range(0, count).Select(_ => WithRandomDevice(random, RandomPoint(random, logLines))).ToList();
+        var points = Enumerable.Range(0, count).Select(_ => WithSecondKill(random, WithRandomDevice(random, RandomPoint(random, logLines)))).ToList();
         Console.WriteLine($"crash bench: {count} random kill points, seed {seed}, {PARALLEL_RUNS} at a time");
 
         var failures = new List<string>();
@@ -71,11 +71,10 @@ public static class Program
     private static KillPoint RandomPoint(Random random, List<string> logLines)
     {
         var archive = random.Next(UpdateChain.ArchiveCount);
-        var blocks = UpdateChain.ArchiveCount * UpdateChain.LARGE_ENTRY_SIZE / EXPORT_BLOCK;
         return random.Next(100) switch
         {
             < 45 => LogPoint(random, logLines),
-            < 60 => Named("chunk:" + UpdateChain.LARGE_ENTRY + "#" + random.Next(1, blocks + 1)),
+            < 60 => ChunkPoint(random),
             < 70 => EntryPoint(random, archive),
             < 88 => KillPoint.DuringDownload(archive, random.Next(1, UpdateChain.Archive(archive).Length - 1)),
             < 94 => Named("rename:version.txt"),
@@ -90,13 +89,31 @@ public static class Program
     /// </summary>
     private static KillPoint WithRandomDevice(Random random, KillPoint point)
     {
-        var logged = point.CrashAt?.StartsWith("log:", StringComparison.Ordinal) ?? false;
+        var logged = IsLogPoint(point);
         if (!logged && random.Next(3) == 0)
             point = point with { Name = point.Name + " (background)", BackgroundDownload = true };
         if (!logged && point.Moment == null && random.Next(5) == 0)
             point = point with { Name = point.Name + " (after another build)", Start = StartState.AnotherBuildsContent };
         return point;
     }
+
+    /// <summary>
+    /// A fifth of the points kill the next start too, in the unpack that it repeats from the first archive;
+    /// not after a log line, which may come when the update is over and nothing is unpacked again.
+    /// </summary>
+    private static KillPoint WithSecondKill(Random random, KillPoint point)
+    {
+        if (IsLogPoint(point) || random.Next(5) != 0)
+            return point;
+        var second = random.Next(2) == 0 ? EntryPoint(random, random.Next(UpdateChain.ArchiveCount)) : ChunkPoint(random);
+        return point.ThenAt(second);
+    }
+
+    /// <summary>After a random block of the large entry, in any of the archives.</summary>
+    private static KillPoint ChunkPoint(Random random)
+        => Named("chunk:" + UpdateChain.LARGE_ENTRY + "#" + random.Next(1, UpdateChain.ArchiveCount * UpdateChain.LARGE_ENTRY_SIZE / EXPORT_BLOCK + 1));
+
+    private static bool IsLogPoint(KillPoint point) => point.CrashAt?.StartsWith("log:", StringComparison.Ordinal) ?? false;
 
     private static KillPoint Named(string crashAt) => KillPoint.At(crashAt, crashAt);
 

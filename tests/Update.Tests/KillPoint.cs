@@ -17,15 +17,24 @@ internal sealed record KillPoint(string Name)
 
     public bool BackgroundDownload { get; init; }
 
+    /// <summary>A second kill, in the start that follows the first one.</summary>
+    public KillPoint? Then { get; init; }
+
     public override string ToString() => Name;
 
-    /// <summary>Kills the player at the point, then starts a new one on the same folders that must boot the game.</summary>
+    /// <summary>The player killed here and, once started again, killed at <paramref name="next"/>.</summary>
+    public KillPoint ThenAt(KillPoint next) => this with { Name = Name + ", then " + next.Name, Then = next };
+
+    /// <summary>Kills the player at the point (and the next one at its second point), then starts a new one on the same folders that must boot the game.</summary>
     public void KillAndRecover(UpdateSite site)
     {
-        Arrange?.Invoke(site);
-        using (var child = site.Start(CrashAt))
-            UpdateSite.Kill(child, Moment == null ? null : () => Moment(site));
-        site.Server.ClearFaults();
+        for (var point = this; point != null; point = point.Then)
+        {
+            point.Arrange?.Invoke(site);
+            using (var child = site.Start(point.CrashAt))
+                UpdateSite.Kill(child, point.Moment == null ? null : () => point.Moment(site));
+            site.Server.ClearFaults();
+        }
         site.RunToBoot();
     }
 
