@@ -9,6 +9,8 @@ namespace DesktopPlayer;
 internal sealed class SceneRenderer(FontCache fonts)
 {
     private const float FIELD_PADDING = 6;
+    private const float FOCUS_BORDER = 2;
+    private const float CARET_WIDTH = 2;
     private static readonly Color s_FocusColor = new(80, 170, 255, 255);
 
     private Rect? m_Clip;
@@ -82,24 +84,31 @@ internal sealed class SceneRenderer(FontCache fonts)
     {
         var area = item.Area;
         Raylib.DrawRectangleRec(ToRectangle(area), ToColor(field.backColor));
+        if (field.fontSize > 0)
+            DrawFieldText(field, item, focused, time);
         if (focused)
-            Raylib.DrawRectangleLinesEx(ToRectangle(area), 2, s_FocusColor);
-        if (field.fontSize <= 0)
-            return;
+            Raylib.DrawRectangleLinesEx(ToRectangle(area), FOCUS_BORDER, s_FocusColor);
+    }
 
+    private void DrawFieldText(InputField field, LayoutItem item, bool focused, double time)
+    {
         // The text scrolls left once the caret would leave the box. A line break or tab in the text shows as
         // a space on the field's one line, keeping every character's place for the caret.
+        var area = item.Area;
         var text = OneLine(field.text);
         var room = area.Width - 2 * FIELD_PADDING;
         var caret = Math.Clamp(field.caret, 0, text.Length);
         var caretX = fonts.Measure(text[..caret], field.fontSize);
-        var x = area.X + FIELD_PADDING - Math.Max(0, caretX - room + 2);
+        var x = area.X + FIELD_PADDING - Math.Max(0, caretX - room + CARET_WIDTH);
         var y = area.Y + (area.Height - field.fontSize) / 2;
-        SetClip(item.Clip?.Intersect(area) ?? area);
+        // The text stays inside the padding, clear of the border.
+        var inside = new Rect(area.X + FIELD_PADDING - CARET_WIDTH / 2, area.Y + FOCUS_BORDER, room + CARET_WIDTH, area.Height - 2 * FOCUS_BORDER);
+        SetClip(item.Clip?.Intersect(inside) ?? inside);
         fonts.Draw(text, new Vector2(x, y), field.fontSize, ToColor(field.color));
-        // Blinks twice a second, as caret blinks usually do.
+        // Blinks twice a second, as caret blinks usually do; it straddles the gap between two characters
+        // rather than covering the first pixels of the next one.
         if (focused && (long)(time * 2) % 2 == 0)
-            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x + caretX), y, 2, field.fontSize), ToColor(field.color));
+            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x + caretX) - CARET_WIDTH / 2, y, CARET_WIDTH, field.fontSize), ToColor(field.color));
         SetClip(item.Clip);
     }
 

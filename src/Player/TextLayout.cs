@@ -2,7 +2,10 @@ using System.Text;
 
 namespace DesktopPlayer;
 
-/// <summary>Breaks text into lines that fit a width: at spaces, between CJK characters, and inside a word only when the word alone is too wide.</summary>
+/// <summary>
+/// Breaks text into lines that fit a width: at spaces, between CJK characters, and inside a word only when
+/// the word alone is too wide, then after its punctuation where it can.
+/// </summary>
 internal static class TextLayout
 {
     public static List<string> Wrap(string text, float width, Func<string, float> measure)
@@ -50,24 +53,37 @@ internal static class TextLayout
             yield return piece.ToString();
     }
 
-    /// <summary>Cuts a line that is still too wide (one long word) by characters.</summary>
+    /// <summary>
+    /// Cuts a line that is still too wide (one long word, a URL): after the last punctuation that fits, such
+    /// as the '/' or '.' of a URL, else by characters. No empty line is left behind.
+    /// </summary>
     private static IEnumerable<string> SplitTooWide(string line, float width, Func<string, float> measure)
     {
         var rest = line;
+        var cutAny = false;
         while (rest.Length > 0 && measure(rest) > width)
         {
             var cut = new StringBuilder();
+            var afterPunctuation = 0;
             foreach (var rune in rest.EnumerateRunes())
             {
                 if (cut.Length > 0 && measure(cut + rune.ToString()) > width)
                     break;
                 cut.Append(rune.ToString());
+                if (IsBreakAfterPunctuation(rune))
+                    afterPunctuation = cut.Length;
             }
-            yield return cut.ToString();
-            rest = rest[cut.Length..].TrimStart();
+            var length = afterPunctuation > 0 && afterPunctuation < rest.Length ? afterPunctuation : cut.Length;
+            yield return rest[..length];
+            rest = rest[length..].TrimStart();
+            cutAny = true;
         }
-        yield return rest;
+        if (rest.Length > 0 || !cutAny)
+            yield return rest;
     }
+
+    /// <summary>Marks inside a Latin word or URL after which a line may end.</summary>
+    private static bool IsBreakAfterPunctuation(Rune r) => r.Value is '/' or '.' or '-' or '_' or '?' or '&' or '=' or ',' or ';' or ':' or '#' or '\\';
 
     private static bool IsCjk(Rune r) => r.Value is
         >= 0x2E80 and <= 0x9FFF // radicals, punctuation, kana, unified ideographs

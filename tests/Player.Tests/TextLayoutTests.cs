@@ -16,7 +16,12 @@ public sealed class TextLayoutTests
     [InlineData("a\nb c", 100, "a|b c")]
     [InlineData("😀😀😀", 20, "😀😀|😀")]
     [InlineData("", 100, "")]
-    public void Lines_break_at_spaces_between_cjk_characters_and_inside_too_long_words(string text, float width, string expected)
+    [InlineData("see https://cdn.example.com/patch/v1.zip now", 160, "see|https://cdn.|example.com/|patch/v1.zip|now")]
+    [InlineData("build-2026-12-30", 80, "build-|2026-12-|30")]
+    [InlineData("文，", 10, "文|，")]
+    [InlineData("加载中，请稍候", 10, "加|载|中|，|请|稍|候")]
+    [InlineData("Long：", 30, "Lon|g：")]
+    public void Lines_break_at_spaces_between_cjk_characters_and_inside_too_long_words_after_punctuation(string text, float width, string expected)
         => Assert.Equal(expected, string.Join('|', TextLayout.Wrap(text, width, Measure)));
 
     [Fact]

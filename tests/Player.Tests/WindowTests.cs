@@ -100,6 +100,34 @@ public sealed class WindowTests
         Assert.Equal((12, 14, 20), ToTuple(image[1380, middle]));
     }
 
+    [SkippableFact]
+    public void A_scrolled_field_keeps_its_text_inside_the_padding_and_its_border_whole()
+    {
+        Skip.If(PlayerProcess.NoDisplayReason() != null, PlayerProcess.NoDisplayReason());
+        using var temp = new TempFolder();
+        temp.Write("package/Scenes/Main.scene", """
+            { "name": "Probe", "rect": [0, 0, 300, 100], "components": [ { "type": "Panel", "fields": { "color": "#000000" } } ],
+              "children": [
+                { "name": "Field", "rect": [20, 30, 200, 40], "components": [ { "type": "InputField",
+                  "fields": { "text": "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW", "fontSize": 24, "color": "#000000", "backColor": "#FFFFFF" } } ] } ] }
+            """);
+        var shot = temp.PathOf("field.png");
+        var script = temp.Write("steps.txt", $"click Probe/Field\nkey end\nframes 2\nscreenshot {shot}\n");
+
+        var run = PlayerProcess.RunWindowed("--package", temp.PathOf("package"), "--input", script, "--run-seconds", "60", "--data", temp.PathOf("persistent"));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        var image = PngImage.Load(shot);
+        for (var y = 33; y < 67; y++)
+        {
+            // The focus border, two pixels wide, then the padding up to the text (scrolled to the left).
+            Assert.Equal((80, 170, 255), ToTuple(image[20, y]));
+            Assert.Equal((80, 170, 255), ToTuple(image[21, y]));
+            for (var x = 22; x < 24; x++)
+                Assert.Equal((255, 255, 255), ToTuple(image[x, y]));
+        }
+    }
+
     private static JsonNode SampleScene() => JsonNode.Parse(File.ReadAllText(Path.Combine(PlayerProcess.SamplePackage, "Scenes/Main.scene")))!;
 
     /// <summary>The screen rectangle of an object of a scene file, by its path of names.</summary>
