@@ -22,7 +22,8 @@ public sealed class DemoTests : IDisposable
         using var log = new LogRecorder();
         var persistent = m_Folder.PathOf("persistent");
 
-        var exitCode = Program.Main(["--root", m_Folder.Root, "--remote-url", server.RemoteConfigUrl, "--headless", "--run-seconds", "120", "--run-until", "加载游戏层GameBoot预制完成"]);
+        // The game runs the fast hotfix once it is up; its record line is the run's last.
+        var exitCode = Program.Main(["--root", m_Folder.Root, "--remote-url", server.RemoteConfigUrl, "--headless", "--run-seconds", "120", "--run-until", "免补丁文件hotfix.json配置:"]);
 
         Assert.Equal(0, exitCode);
         var lines = log.Lines.ToList();

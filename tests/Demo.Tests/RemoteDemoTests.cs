@@ -64,7 +64,8 @@ public sealed class RemoteDemoTests : IDisposable
         RunUntilBooted("--root", m_Folder.Root, "--remote-url", server.RemoteConfigUrl, "--headless");
         var shot = m_Folder.PathOf("patched.png");
 
-        var run = VirtualDisplay.RunDll(DemoDll, "--root", m_Folder.Root, "--remote-url", server.RemoteConfigUrl, "--run-seconds", "120", "--run-until", "加载游戏层GameBoot预制完成", "--screenshot", shot);
+        // Until the game's fast hotfix is over, so that its notice is in place.
+        var run = VirtualDisplay.RunDll(DemoDll, "--root", m_Folder.Root, "--remote-url", server.RemoteConfigUrl, "--run-seconds", "120", "--run-until", "免补丁文件hotfix.json配置:", "--screenshot", shot);
 
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         var image = PngImage.Load(shot);
