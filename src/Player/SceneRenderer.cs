@@ -130,11 +130,14 @@ internal sealed class SceneRenderer(FontCache fonts)
 
     private void DrawLabel(TextLabel label, Rect area)
     {
-        if (label.fontSize <= 0 || label.text.Length == 0)
+        if (label.fontSize <= 0)
             return;
         var size = label.fontSize;
-        var lines = TextLayout.Wrap(label.text, area.Width > 0 ? area.Width : float.PositiveInfinity, s => fonts.Measure(s, size));
+        var lines = label.text.Length == 0 ? [] : TextLayout.Wrap(label.text, area.Width > 0 ? area.Width : float.PositiveInfinity, s => fonts.Measure(s, size));
         var lineHeight = MathF.Ceiling(size * 1.25f);
+        // Only the host knows how the text wraps; the layouts above take the new height from the next frame on.
+        if (label.fitHeight)
+            label.Object.Rect = label.Object.Rect with { Height = lines.Count * lineHeight };
         // The block is centred vertically in the rectangle; a block taller than it starts at its top.
         var top = area.Y + Math.Max(0, (area.Height - lines.Count * lineHeight) / 2) + (lineHeight - size) / 2;
         for (var i = 0; i < lines.Count; i++)

@@ -114,6 +114,27 @@ public sealed class UiWidgetTests : IDisposable
         Assert.Equal([new Rect(5, 0, 100, 30), new Rect(5, 99, 100, 50), new Rect(5, 34, 100, 20)], rows.Select(r => r.Rect));
     }
 
+    // Rows 40, 42 and 44 high.
+    [Theory]
+    [InlineData(2, 16, 8, 600, 122)]
+    [InlineData(3, 16, 8, 600, 174)]
+    [InlineData(0, 10, 8, 400, 20)]
+    public void A_fitting_layout_takes_the_height_of_its_shown_children_and_stays_centred(int shown, float padding, float spacing, float parentHeight, float expectedHeight)
+    {
+        var screen = new SceneObject("Screen") { Rect = new Rect(0, 0, 960, parentHeight) };
+        var box = new SceneObject("Box", screen) { Rect = new Rect(230, 130, 500, 380) };
+        var layout = (VerticalLayout)box.AddComponent(new VerticalLayout { spacing = spacing, padding = padding, fitHeight = true, centerVertically = true });
+        var rows = Enumerable.Range(0, 3).Select(i => new SceneObject("Row" + i, box) { Rect = new Rect(20, 0, 460, 40 + i * 2) }).ToList();
+        foreach (var row in rows.Skip(shown))
+            row.SetActive(false);
+
+        layout.Arrange();
+
+        Assert.Equal(new Rect(230, (parentHeight - expectedHeight) / 2, 500, expectedHeight), box.Rect);
+        if (shown > 0)
+            Assert.Equal(padding, rows[0].Rect.Y);
+    }
+
     [Fact]
     public void Click_call_runs_the_named_method_of_the_target_and_a_missing_one_fails_the_click()
     {

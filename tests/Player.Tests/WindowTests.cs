@@ -128,6 +128,33 @@ public sealed class WindowTests
         }
     }
 
+    [SkippableFact]
+    public void A_box_whose_layout_fits_its_text_is_as_tall_as_the_wrapped_lines_and_centred()
+    {
+        Skip.If(PlayerProcess.NoDisplayReason() != null, PlayerProcess.NoDisplayReason());
+        using var temp = new TempFolder();
+        temp.Write("package/Scenes/Main.scene", """
+            { "name": "Probe", "rect": [0, 0, 400, 400], "components": [ { "type": "Panel", "fields": { "color": "#000000" } } ],
+              "children": [
+                { "name": "Box", "rect": [50, 0, 300, 300], "components": [ { "type": "Panel", "fields": { "color": "#2A3446" } },
+                    { "type": "VerticalLayout", "fields": { "padding": 10, "fitHeight": true, "centerVertically": true } } ],
+                  "children": [
+                    { "name": "Text", "rect": [10, 0, 280, 20], "components": [ { "type": "TextLabel",
+                      "fields": { "text": "first\nsecond\nthird", "fontSize": 20, "fitHeight": true } } ] } ] } ] }
+            """);
+        var shot = temp.PathOf("box.png");
+
+        var run = PlayerProcess.RunWindowed("--package", temp.PathOf("package"), "--run-seconds", "0", "--screenshot", shot, "--data", temp.PathOf("persistent"));
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        var image = PngImage.Load(shot);
+        // Three lines of 25 pixels and 10 above and below: 95 high, from 152.5 to 247.5.
+        var column = Enumerable.Range(0, 400).Where(y => ToTuple(image[55, y]) == (0x2A, 0x34, 0x46)).ToList();
+        Assert.InRange(column.Count, 94, 96);
+        Assert.InRange(column[0], 152, 153);
+        Assert.Equal(column.Count, column[^1] - column[0] + 1);
+    }
+
     private static JsonNode SampleScene() => JsonNode.Parse(File.ReadAllText(Path.Combine(PlayerProcess.SamplePackage, "Scenes/Main.scene")))!;
 
     /// <summary>The screen rectangle of an object of a scene file, by its path of names.</summary>

@@ -14,4 +14,7 @@ public sealed class TextLabel : Component
     public int fontSize = 20;
     public Rgba color = Rgba.White;
     public TextAlign align = TextAlign.Left;
+
+    /// <summary>The host that draws the text sets the object's height to the wrapped text's, keeping the width.</summary>
+    public bool fitHeight;
 }
