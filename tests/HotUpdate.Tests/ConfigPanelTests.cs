@@ -71,6 +71,22 @@ public sealed class ConfigPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_confirmation_shows_while_the_game_runs_with_the_loading_screen_hidden()
+    {
+        Open(FOUR_ROWS);
+        HotUpdateUI.SetActive(false);
+        Click("Reset");
+        Field("server").text = "二区";
+
+        Click("SaveQuit");
+
+        Assert.True(BoxShown);
+        ClickBox("确定");
+        Assert.False(BoxShown);
+        Assert.Equal("二区", JsonNode.Parse(Settings.GetString(CACHE_KEY))!["server"]!.GetValue<string>());
+    }
+
+    [Fact]
     public void Before_any_panel_woke_up_opening_does_nothing_and_the_scene_starts_with_the_panel_hidden()
     {
         HotUpdateConfigUI.Instance = null;

@@ -5,15 +5,16 @@ namespace HotUpdate.Tests;
 
 /// <summary>
 /// A loading screen built in code the way the launcher scene builds it: tip, progress, bar and
-/// announcement labels and a hidden message box with a title, a body and a number of buttons, each with
-/// its label. The screen registers itself as <see cref="HotUpdateUI.Instance"/>.
+/// announcement labels, and beside the screen (so that hiding the screen leaves it alone) a hidden message
+/// box with a title, a body and a number of buttons, each with its label. The screen registers itself as
+/// <see cref="HotUpdateUI.Instance"/>.
 /// </summary>
 internal sealed class LauncherScene
 {
     public LauncherScene(int buttons = 3, bool withMsgBox = true)
     {
         Screen = new SceneObject("LoadingScreen");
-        Box = new SceneObject("MsgBox", Screen);
+        Box = new SceneObject("MsgBox");
         Box.SetActive(false);
         var ui = new HotUpdateUI
         {
