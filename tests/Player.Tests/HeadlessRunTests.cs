@@ -128,6 +128,19 @@ public sealed class HeadlessRunTests
         Assert.Contains("[Error] player: no log entry contained 'never logged' within 0.2 s", run.Output);
     }
 
+    [SkippableFact]
+    public void A_display_without_OpenGL_is_refused_with_a_reason_and_no_crash()
+    {
+        var xvfbRun = VirtualDisplay.FindOnPath("xvfb-run");
+        Skip.If(xvfbRun == null, "xvfb-run is not installed (Debian package xvfb)");
+        using var temp = new TempFolder();
+
+        var run = ChildProcess.Run(xvfbRun!, [.. VirtualDisplay.XvfbRunOptions("640x480", "-extension GLX"), ChildProcess.DotnetHost, PlayerProcess.PlayerDll, "--run-seconds", "1", "--data", temp.PathOf("persistent")]);
+
+        Assert.Equal(PlayerHost.EXIT_FAILED, run.ExitCode);
+        Assert.Contains("[Error] player: no window could be opened: no window with OpenGL could be made (no OpenGL?); --headless runs without one", run.Output);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":4321")]

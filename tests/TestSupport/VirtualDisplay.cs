@@ -20,14 +20,14 @@ public static class VirtualDisplay
     }
 
     /// <summary>
-    /// Options of xvfb-run for a screen of <paramref name="size"/> pixels. Each run starts its search for a
+    /// Options of xvfb-run for a screen of <paramref name="size"/> pixels, and more options of the X server. Each run starts its search for a
     /// free display at a number of its own: test processes running at once would otherwise all take the
     /// first free number, share one display, and lose it when the first of them ends.
     /// </summary>
-    public static string[] XvfbRunOptions(string size)
+    public static string[] XvfbRunOptions(string size, string serverOptions = "")
     {
         var first = 100 + Environment.ProcessId % 1000 * 10 + Interlocked.Increment(ref s_Runs) % 10;
-        return ["-a", "-n", first.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", $"-screen 0 {size}x24"];
+        return ["-a", "-n", first.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", $"-screen 0 {size}x24 {serverOptions}".TrimEnd()];
     }
 
     private static int s_Runs;
