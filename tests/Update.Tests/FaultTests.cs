@@ -48,6 +48,13 @@ public sealed class FaultTests
         }, s => DownloadFailed(s, 1)),
         new("server down from the start", u => u.Server.Down = true, s => "获取远端配置文件失败\n remoteUrl:" + s.Url(UpdateChain.REMOTE_CONFIG)),
         new("server goes down during archive 2", u => WhileDownloading(u, 1, new PathFault { DropAfter = 300_000, GoesDown = true }), s => DownloadFailed(s, 1)),
+        new("archive 2 published as no zip archive, its digest matching", u => Publish(u.Server, 1, "not a zip archive"u8.ToArray()), s => "解压补丁[1.0.2]失败"),
+        new("archive 2 published with a damaged entry, its digest matching", u =>
+        {
+            var damaged = UpdateChain.Archive(1).ToArray();
+            damaged[damaged.Length / 2] ^= 0xFF; // inside the large entry's stored bytes
+            Publish(u.Server, 1, damaged);
+        }, s => "解压补丁[1.0.2]失败"),
         new(BACKGROUND + "connection dropped at byte 700000 of archive 2", u => WhileDownloading(u, 1, new PathFault { DropAfter = 700_000, Times = 1 })),
         new(BACKGROUND + "server stalls past the time-out in archive 3", u => WhileDownloading(u, 2, new PathFault { StallAfter = 200_000, Times = 1 })),
         new(BACKGROUND + "one corrupted byte in archive 2", u => WhileDownloading(u, 1, new PathFault { CorruptAt = 123_456 }), s => DownloadFailed(s, 1), 105),
@@ -95,6 +102,12 @@ public sealed class FaultTests
     {
         fault.Method = "GET";
         update.When(InProcessUpdate.DOWNLOADS_BEGIN_LINE, () => update.Server.SetFault(UpdateChain.ArchivePath(i), fault));
+    }
+
+    private static void Publish(TestHttpServer server, int i, byte[] archive)
+    {
+        server.WriteFile(UpdateChain.ArchivePath(i), archive);
+        server.WriteFile(UpdateChain.DigestPath(i), UpdateChain.Digest(archive));
     }
 
     private static void Mend(TestHttpServer server)
