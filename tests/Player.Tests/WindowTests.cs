@@ -78,6 +78,21 @@ public sealed class WindowTests
     }
 
     [SkippableFact]
+    public void Key_taps_pressed_and_released_within_one_frame_reach_the_focused_field()
+    {
+        Skip.If(PlayerProcess.NoRemoteControlReason() != null, PlayerProcess.NoRemoteControlReason());
+        using var temp = new TempFolder();
+        var field = AreaOf(SampleScene(), "Card/NameInput");
+
+        var run = PlayerProcess.RunWindowedWith(
+            $"xdotool mousemove --window $WID {(int)(field.X + field.Width / 2)} {(int)(field.Y + field.Height / 2)} click 1 key --delay 0 BackSpace BackSpace",
+            temp.PathOf("persistent"), "--run-seconds", "60", "--run-until", "sample: field 你好 hel");
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        Assert.Contains("[Info] sample: field 你好 hell", run.Output);
+    }
+
+    [SkippableFact]
     public void A_resized_window_shows_the_whole_scene_scaled_and_centred()
     {
         Skip.If(PlayerProcess.NoRemoteControlReason() != null, PlayerProcess.NoRemoteControlReason());
