@@ -45,12 +45,15 @@ internal sealed record KillPoint(string Name)
         Moment = site => site.Server.RequestCount(UpdateChain.ArchivePath(i)) > 0,
     };
 
-    /// <summary>Killed once archive <paramref name="i"/> has <paramref name="bytes"/> bytes on disk, the server holding the rest back.</summary>
+    /// <summary>
+    /// Killed once archive <paramref name="i"/> has <paramref name="bytes"/> bytes on disk, the server holding
+    /// the rest back (or more, should the player have resumed meanwhile after a time-out of its own).
+    /// </summary>
     public static KillPoint DuringDownload(int i, long bytes, bool background = false) => new($"download of archive {i + 1} at byte {bytes}{(background ? " (background)" : "")}")
     {
         BackgroundDownload = background,
         Arrange = site => site.Server.Fault(UpdateChain.ArchivePath(i)).StallAfter = bytes,
-        Moment = site => FileLength(site.PersistPath(UpdateChain.SavedArchive(i))) == bytes,
+        Moment = site => FileLength(site.PersistPath(UpdateChain.SavedArchive(i))) >= bytes,
     };
 
     public static KillPoint At(string name, string crashAt, StartState start = StartState.Fresh, bool background = false)
