@@ -1,5 +1,6 @@
 namespace Update.Tests;
 
+/// <summary>Kills while the archives are asked for and downloaded: the partial archives stay and are resumed.</summary>
 public sealed class DownloadKillTests
 {
     private static readonly Dictionary<string, KillPoint> s_Points = new KillPoint[]

@@ -1,5 +1,6 @@
 namespace Update.Tests;
 
+/// <summary>Kills while the archives are unpacked and cleaned up: the next start unpacks the whole chain again.</summary>
 public sealed class UnpackKillTests
 {
     private static readonly Dictionary<string, KillPoint> s_Points = new KillPoint[]
