@@ -137,8 +137,10 @@ public sealed class HeadlessRunTests
 
         var run = ChildProcess.Run(xvfbRun!, [.. VirtualDisplay.XvfbRunOptions("640x480", "-extension GLX"), ChildProcess.DotnetHost, PlayerProcess.PlayerDll, "--run-seconds", "1", "--data", temp.PathOf("persistent")]);
 
-        Assert.Equal(PlayerHost.EXIT_FAILED, run.ExitCode);
+        // xvfb-run answers the player's exit code, or 5 of its own when removing its temporary folder failed.
+        Assert.True(run.ExitCode == PlayerHost.EXIT_FAILED || run.Errors.Contains("problem while cleaning up"), $"exit code {run.ExitCode}: {run.Output}{run.Errors}");
         Assert.Contains("[Error] player: no window could be opened: no window with OpenGL could be made (no OpenGL?); --headless runs without one", run.Output);
+        Assert.DoesNotContain("Segmentation fault", run.Errors);
     }
 
     [Theory]
