@@ -69,7 +69,7 @@ public class WriteTests
     [InlineData("c:d.txt")]
     [InlineData("x*y.txt")]
     [InlineData("sub\\a?b.txt")]
-    public void DeleteFileDeletesTheEntryOfExactlyThatName(string name)
+    public void DeleteFile_deletes_the_entry_of_exactly_that_name(string name)
     {
         string[] names = ["a?b.txt", "a_b.txt", "c:d.txt", "x*y.txt", "sub/a?b.txt", "sub/a_b.txt"];
         using var zip = new ZipFile(Archives.Build(names.Select(n => (n, n)).ToArray()));

@@ -36,7 +36,7 @@ public class ZipEntryInfoTests
     }
 
     [Fact]
-    public void ModifiedTimeIsTheDosTimeEvenBesideAUnixTimestampField()
+    public void ModifiedTime_is_the_DOS_time_even_beside_a_Unix_timestamp_field()
     {
         var buffer = new MemoryStream();
         Archives.WriteWithSharpZipLib(buffer, [("t.txt", "x"u8.ToArray())], stored: false, e =>
@@ -65,7 +65,7 @@ public class ZipEntryInfoTests
     [InlineData("2024-03-15 13:45:21")]
     [InlineData("2019-12-31 23:59:59")]
     [InlineData("2010-07-01 00:00:01")]
-    public void ModifiedTimeOfAnInfoZipEntryIsItsDosTime(string fileTime)
+    public void ModifiedTime_of_an_InfoZip_entry_is_its_DOS_time(string fileTime)
     {
         using var temp = new TempFolder();
         var written = DateTime.Parse(fileTime, System.Globalization.CultureInfo.InvariantCulture);
