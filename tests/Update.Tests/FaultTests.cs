@@ -45,7 +45,7 @@ public sealed class FaultTests
         {
             u.Server.WriteFile("mirror/" + UpdateChain.ArchiveName(1) + ".zip", UpdateChain.Archive(1));
             u.Server.Fault(UpdateChain.ArchivePath(1)).RedirectTo = u.Server.Url("mirror/" + UpdateChain.ArchiveName(1) + ".zip");
-        }, s => DownloadFailed(s, 1)),
+        }, s => DownloadFailed(s, 1), 102),
         new("server down from the start", u => u.Server.Down = true, s => "获取远端配置文件失败\n remoteUrl:" + s.Url(UpdateChain.REMOTE_CONFIG)),
         new("server goes down during archive 2", u => WhileDownloading(u, 1, new PathFault { DropAfter = 300_000, GoesDown = true }), s => DownloadFailed(s, 1)),
         new("archive 2 published as no zip archive, its digest matching", u => Publish(u.Server, 1, "not a zip archive"u8.ToArray()), s => "解压补丁[1.0.2]失败"),
