@@ -17,6 +17,7 @@ namespace DesktopPlayer;
 /// key NAME              backspace, left, right, home or end
 /// wheel NOTCHES TARGET  turn the wheel over the target (positive shows earlier rows)
 /// screenshot FILE       save the window as an image
+/// locate PATH           log where the object is drawn: "input: PATH at X Y WIDTH HEIGHT"
 /// </code>
 /// </summary>
 internal sealed class InputScript
@@ -103,6 +104,11 @@ internal sealed class InputScript
                 case "screenshot":
                     screenshot(rest);
                     break;
+                case "locate":
+                    // Areas that a layout sizes at run time are known only here, not from the scene file.
+                    var found = Find(player, layout, rest) ?? throw new InvalidOperationException($"input script: '{rest}' is not on screen");
+                    EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "input: {0} at {1:F0} {2:F0} {3:F0} {4:F0}", rest, found.X, found.Y, found.Width, found.Height));
+                    break;
             }
             m_Next++;
         }
@@ -110,7 +116,7 @@ internal sealed class InputScript
 
     private static bool IsValid(string verb, string rest) => verb switch
     {
-        "wait" or "click" or "screenshot" => rest.Length > 0,
+        "wait" or "click" or "screenshot" or "locate" => rest.Length > 0,
         "frames" => int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out _),
         "type" => true,
         "key" => s_Keys.Contains(rest),

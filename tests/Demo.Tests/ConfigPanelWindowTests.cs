@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using DesktopPlayer.Tests;
 using Engine;
@@ -48,6 +49,9 @@ public sealed class ConfigPanelWindowTests : IDisposable
             wait Main/MsgBox
             frames 3
             screenshot {m_Folder.PathOf("box.png")}
+            locate Main/MsgBox/Dialog/Title
+            locate Main/MsgBox/Dialog/Buttons/Button0
+            locate Main/MsgBox/Dialog/Buttons/Button1
             click Main/MsgBox/Dialog/Buttons/Button0
             frames 2
             click Main/Settings/Buttons/SaveQuit
@@ -78,10 +82,14 @@ public sealed class ConfigPanelWindowTests : IDisposable
         Assert.True(InkMask.Of(scrolled, last).Count >= 40, "the last row is not in view after scrolling");
         Assert.True(InkMask.Of(scrolled, last).DifferenceFrom(InkMask.Of(panel, last)) > 0.3, "the list did not scroll");
 
-        // The confirmation is drawn over the panel, which it dims.
+        // The confirmation is drawn over the panel, which it dims; the box is sized to its content, so its parts are where the player put them.
         var box = PngImage.Load(m_Folder.PathOf("box.png"));
-        Assert.True(InkMask.Of(box, layout.BoxTitle).Count >= 40, "the box shows no title");
-        Assert.All(layout.BoxButtons, b => Assert.True(InkMask.Of(box, b).Count >= 40, $"the box button at {b} shows no label"));
+        Assert.True(InkMask.Of(box, Located(run.Output, "Main/MsgBox/Dialog/Title")).Count >= 40, "the box shows no title");
+        foreach (var button in new[] { "Button0", "Button1" })
+        {
+            var area = Located(run.Output, "Main/MsgBox/Dialog/Buttons/" + button);
+            Assert.True(InkMask.Of(box, area).Count >= 40, $"the box button at {area} shows no label");
+        }
         var dimmed = box[layout.Game.X, layout.Game.Y];
         Assert.True(dimmed.R < s_PanelColor.Item1 && dimmed.B < s_PanelColor.Item3, $"the panel behind the box is not dimmed: {dimmed}");
 
@@ -94,8 +102,17 @@ public sealed class ConfigPanelWindowTests : IDisposable
         Assert.Equal("一区", saved["region"]!.GetValue<string>());
     }
 
-    /// <summary>Where the launcher scene puts the panel's rows and the box, read from the scene file.</summary>
-    private sealed record PanelLayout(Rect Content, float ViewHeight, Rect RowTitle, Rect RowField, float RowHeight, float Spacing, Rect BoxTitle, Rect[] BoxButtons)
+    /// <summary>The area of an object that the input script's locate step logged.</summary>
+    private static Rect Located(string output, string path)
+    {
+        var prefix = "input: " + path + " at ";
+        var line = output.Split('\n').Single(l => l.Contains(prefix, StringComparison.Ordinal));
+        var v = line[(line.IndexOf(prefix, StringComparison.Ordinal) + prefix.Length)..].Trim().Split(' ').Select(n => float.Parse(n, CultureInfo.InvariantCulture)).ToArray();
+        return new Rect(v[0], v[1], v[2], v[3]);
+    }
+
+    /// <summary>Where the launcher scene puts the panel's rows, read from the scene file.</summary>
+    private sealed record PanelLayout(Rect Content, float ViewHeight, Rect RowTitle, Rect RowField, float RowHeight, float Spacing)
     {
         // A place on the game's own settings button, and one on its card, both under the panel when it is shown.
         public (int X, int Y) Game => (930, 30);
@@ -120,9 +137,7 @@ public sealed class ConfigPanelWindowTests : IDisposable
             var list = AreaOf(scene, "Settings/List");
             var row = Fields(Child(scene, "Settings"), "HotUpdate.HotUpdateConfigUI")["rowTmpl"]!;
             var spacing = Fields(Child(scene, "Settings/List/Content"), "VerticalLayout")["spacing"]!.GetValue<float>();
-            var buttons = new[] { "Button0", "Button1" }.Select(b => AreaOf(scene, "MsgBox/Dialog/Buttons/" + b)).ToArray();
-            return new PanelLayout(content, list.Height, RectOf(Child(row, "Title")), RectOf(Child(row, "InputField")), RectOf(row).Height, spacing,
-                AreaOf(scene, "MsgBox/Dialog/Title"), buttons);
+            return new PanelLayout(content, list.Height, RectOf(Child(row, "Title")), RectOf(Child(row, "InputField")), RectOf(row).Height, spacing);
         }
 
         private static Rect AreaOf(JsonNode scene, string path)
