@@ -23,7 +23,7 @@ internal sealed class FontFace
         try
         {
             var data = FirstFont(File.ReadAllBytes(path));
-            problem = CanRasterise(data) ? null : "not a font file the drawing library can read";
+            problem = IsWholeFont(data) && CanRasterise(data) ? null : "not a font file the drawing library can read";
             return problem == null ? new FontFace(path, data) : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -58,6 +58,22 @@ internal sealed class FontFace
         return font;
     }
 
+    /// <summary>
+    /// False when the data does not start as a single font does; throws when its tables lie beyond its end.
+    /// The library's reader trusts the table directory: given text, or a font cut short, it read past the
+    /// data, now and then into unmapped memory, which killed the process.
+    /// </summary>
+    private static bool IsWholeFont(byte[] data)
+    {
+        if (data.Length < 12 || !(data.AsSpan(0, 4).SequenceEqual((byte[])[0, 1, 0, 0]) || data.AsSpan(0, 4).SequenceEqual("OTTO"u8) || data.AsSpan(0, 4).SequenceEqual("true"u8)))
+            return false;
+        var tableCount = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4));
+        Slice(data, 12, 16 * tableCount);
+        for (var i = 0; i < tableCount; i++)
+            TableAt(data, 12 + 16 * i);
+        return true;
+    }
+
     private static unsafe bool CanRasterise(byte[] data)
     {
         var space = 0x20;
@@ -85,11 +101,11 @@ internal sealed class FontFace
     private static int ReadOffset(byte[] data, int at)
     {
         var value = BinaryPrimitives.ReadUInt32BigEndian(Slice(data, at, 4));
-        return value <= int.MaxValue ? (int)value : throw new InvalidDataException($"font collection offset {value} is out of range");
+        return value <= int.MaxValue ? (int)value : throw new InvalidDataException($"font offset {value} is out of range");
     }
 
     private static ReadOnlySpan<byte> Slice(byte[] data, int at, int length)
         => at >= 0 && length >= 0 && at <= data.Length - length
             ? data.AsSpan(at, length)
-            : throw new InvalidDataException($"font collection is cut short: {length} bytes at {at} lie beyond its {data.Length} bytes");
+            : throw new InvalidDataException($"font file is cut short: {length} bytes at {at} lie beyond its {data.Length} bytes");
 }

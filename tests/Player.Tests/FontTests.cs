@@ -87,6 +87,25 @@ public sealed class FontTests
         Assert.Contains("not a font file", unreadable);
     }
 
+    // The drawing library reads a font's tables wherever its directory says, even past the file's end.
+    [SkippableTheory]
+    [InlineData(20, null)]
+    [InlineData(4000, null)]
+    [InlineData(null, 0xFFFF)]
+    public void A_font_whose_tables_lie_beyond_its_end_is_refused_before_the_drawing_library_reads_it(int? cutAt, int? tableCount)
+    {
+        Skip.IfNot(File.Exists(DEJAVU), $"{DEJAVU} is not installed (Debian package fonts-dejavu-core)");
+        using var temp = new TempFolder();
+        var font = File.ReadAllBytes(DEJAVU)[..(cutAt ?? ^0)];
+        if (tableCount != null)
+            BinaryPrimitives.WriteUInt16BigEndian(font.AsSpan(4), (ushort)tableCount);
+        var path = temp.PathOf("broken.ttf");
+        File.WriteAllBytes(path, font);
+
+        Assert.Null(FontFace.Load(path, out var problem));
+        Assert.Contains($"lie beyond its {font.Length} bytes", problem);
+    }
+
     /// <summary>Wraps one font into a collection file, whose table offsets count from the collection's start.</summary>
     private static byte[] Collection(byte[] font)
     {
