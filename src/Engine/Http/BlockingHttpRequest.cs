@@ -74,6 +74,12 @@ public sealed class BlockingHttpRequest
         {
             throw new WebFailureException(ex.Message, ex);
         }
+        // The client throws this now and then for the request after one cancelled while it was being sent: a
+        // failed exchange, to be tried again like any other, not a refusal.
+        catch (ArgumentException ex)
+        {
+            throw new WebFailureException($"the connection failed: {ex.Message}", ex);
+        }
         var code = (int)response.StatusCode;
         // A redirection still there while redirects are followed is a loop or a dead end, not the file.
         var unfollowed = AllowAutoRedirect && code is >= 300 and < 400;
