@@ -48,7 +48,7 @@ public class HotUpdateBootEx : HotUpdateBoot
     public IEnumerator UnPackGS()
     {
         var root = AppInfo.PersistentDataFolder;
-        if (File.Exists(root + "/" + "GS/etc/sqlite.db"))
+        if (File.Exists(root + "/GS/etc/sqlite.db"))
             yield break;
         var isSuccess = false;
         yield return HotUpdateUtil.DecompressInCo(root + "/GS/build.zip", root + "/GS", ok => isSuccess = ok, null);
