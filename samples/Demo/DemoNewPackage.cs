@@ -12,8 +12,8 @@ internal static class DemoNewPackage
     public const string VERSION = "2.0.0";
     public const string FOLDER = "apk";
     public const string FILE_NAME = "HotUpdateLauncher-" + VERSION + ".apk";
-    public const string CONFIG_NAME = "remote_config.dis";
-    public const string VERSION_LIST = "version.dis";
+    public const string CONFIG_NAME = DemoServerContent.CONFIG_NAME;
+    public const string VERSION_LIST = DemoServerContent.VERSION_LIST;
 
     public static string Url(string baseUrl) => $"{baseUrl}/{FOLDER}/{FILE_NAME}";
 
@@ -29,14 +29,6 @@ internal static class DemoNewPackage
         ZipFile.CreateFromDirectory(stage, file);
         Directory.Delete(stage, true);
         File.WriteAllText(Path.Combine(folder, VERSION_LIST), VERSION + "\n");
-        File.WriteAllText(Path.Combine(folder, CONFIG_NAME), JsonSerializer.Serialize(new Dictionary<string, object>
-        {
-            ["download_version_url"] = $"{baseUrl}/{FOLDER}/{VERSION_LIST}",
-            ["download_patch_url"] = $"{baseUrl}/{FOLDER}/patch",
-            ["download_patch_urls"] = new[] { $"{baseUrl}/{FOLDER}/patch" },
-            ["announcement_file"] = baseUrl + "/announcement.txt",
-            ["force_version"] = VERSION,
-            ["web_download_url"] = baseUrl + "/",
-        }));
+        File.WriteAllText(Path.Combine(folder, CONFIG_NAME), JsonSerializer.Serialize(DemoServerContent.ServersConfig($"{baseUrl}/{FOLDER}", baseUrl, VERSION)));
     }
 }

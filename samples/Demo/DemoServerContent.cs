@@ -57,20 +57,30 @@ internal static class DemoServerContent
             WritePatch(Path.Combine(folder, PATCH_FOLDER), patch);
     }
 
-    private static Dictionary<string, object> RemoteConfig(string baseUrl) => new()
+    private static Dictionary<string, object> RemoteConfig(string baseUrl)
     {
-        ["download_version_url"] = baseUrl + "/" + VERSION_LIST,
-        ["download_patch_url"] = baseUrl + "/" + PATCH_FOLDER,
-        ["download_patch_urls"] = new[] { baseUrl + "/" + PATCH_FOLDER },
-        ["announcement_file"] = baseUrl + "/announcement.txt",
-        ["force_version"] = DemoPackage.VERSION,
-        ["web_download_url"] = baseUrl + "/",
-        ["apk_download_url"] = DemoNewPackage.Url(baseUrl),
-        ["hotfix_version"] = VERSIONS[^1],
-        ["hotfix_scripts"] = new Dictionary<string, string>
+        var config = ServersConfig(baseUrl, baseUrl, DemoPackage.VERSION);
+        config["apk_download_url"] = DemoNewPackage.Url(baseUrl);
+        config["hotfix_version"] = VERSIONS[^1];
+        config["hotfix_scripts"] = new Dictionary<string, string>
         {
             [HOTFIX_FILE] = baseUrl + "/" + HOTFIX_FOLDER + "/" + HOTFIX_FILE,
-        },
+        };
+        return config;
+    }
+
+    /// <summary>
+    /// Where a remote configuration sends the launcher: the version list and the patches under
+    /// <paramref name="contentUrl"/>, the rest at the server's <paramref name="baseUrl"/>.
+    /// </summary>
+    public static Dictionary<string, object> ServersConfig(string contentUrl, string baseUrl, string forceVersion) => new()
+    {
+        ["download_version_url"] = contentUrl + "/" + VERSION_LIST,
+        ["download_patch_url"] = contentUrl + "/" + PATCH_FOLDER,
+        ["download_patch_urls"] = new[] { contentUrl + "/" + PATCH_FOLDER },
+        ["announcement_file"] = baseUrl + "/announcement.txt",
+        ["force_version"] = forceVersion,
+        ["web_download_url"] = baseUrl + "/",
     };
 
     /// <summary>
