@@ -11,7 +11,6 @@ namespace Update.Tests;
 /// </summary>
 internal sealed class InProcessUpdate : IDisposable
 {
-    public const string GAME_BOOT_LINE = "加载游戏层GameBoot预制完成";
     public const string DOWNLOADS_BEGIN_LINE = "DownLoadAllPatch 开始下载补丁";
 
     private static readonly TimeSpan s_Bound = TimeSpan.FromMinutes(2);
@@ -40,7 +39,7 @@ internal sealed class InProcessUpdate : IDisposable
 
     public LogRecorder Log => m_Player.Log;
 
-    public bool Booted => Log.Lines.Any(l => l.Contains(GAME_BOOT_LINE, StringComparison.Ordinal));
+    public bool Booted => Log.Lines.Any(l => l.Contains(UpdatePlayer.Program.GAME_BOOT_LINE, StringComparison.Ordinal));
 
     public bool BoxShown => UI.MsgBox!.ActiveSelf;
 

@@ -13,7 +13,7 @@ public static class Program
 {
     public const string BOOTED_LINE = "update-player: game booted";
 
-    private const string GAME_BOOT_LINE = "加载游戏层GameBoot预制完成";
+    public const string GAME_BOOT_LINE = "加载游戏层GameBoot预制完成";
 
     public static int Main(string[] args)
     {
