@@ -32,7 +32,14 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
         foreach (var folder in Directory.GetDirectories(saveDir, FOLDER_PREFIX + "*"))
         {
             var journal = Path.Combine(folder, JOURNAL_NAME);
-            if (!File.Exists(journal) || UndoAll(ReadJournal(journal)))
+            if (!File.Exists(journal))
+            {
+                DeleteBestEffort(folder);
+                continue;
+            }
+            // A journal that cannot be read is kept with the files moved aside, rather than have every later
+            // unpack into the folder fail on it.
+            if (TryReadJournal(journal) is { } records && UndoAll(records))
                 DeleteBestEffort(folder);
         }
     }
@@ -130,14 +137,22 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
             File.Move(record.Earlier, record.File);
     }
 
-    /// <summary>The journal's whole records; a last one cut short by a kill was never acted on.</summary>
-    private static List<Record> ReadJournal(string journal)
+    /// <summary>The journal's whole records, or null (logged) when it cannot be read; a last record cut short by a kill was never acted on.</summary>
+    private static List<Record>? TryReadJournal(string journal)
     {
-        var records = new List<Record>();
-        var text = File.ReadAllText(journal);
-        foreach (var line in text[..(text.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries))
-            records.Add(JsonSerializer.Deserialize<Record>(line) ?? throw new InvalidDataException($"{journal}: empty record"));
-        return records;
+        try
+        {
+            var records = new List<Record>();
+            var text = File.ReadAllText(journal);
+            foreach (var line in text[..(text.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                records.Add(JsonSerializer.Deserialize<Record>(line) ?? throw new InvalidDataException($"{journal}: empty record"));
+            return records;
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning(ex.Message);
+            return null;
+        }
     }
 
     private static void DeleteBestEffort(string folder)

@@ -416,6 +416,29 @@ public class UnzipTests : IDisposable
         Assert.Empty(m_Player.Log.Lines);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_unreadable_journal_of_a_killed_unpack_is_kept_and_does_not_stop_later_unpacks(bool coroutine)
+    {
+        m_Player.WritePersist("target/a.txt", "old a");
+        var killed = new UnzipRollback(Target);
+        killed.BeforeWrite(Target + "/a.txt");
+        killed.Dispose();
+        var folder = Assert.Single(Directory.GetDirectories(Target));
+        // Whole records that are no JSON, as a storage that lost its last writes can leave.
+        File.WriteAllText(folder + "/journal", "\0\0\0\0\n");
+
+        Assert.True(Unpack(coroutine, MakeZip("b.zip", ("b.txt", "B"))));
+        Assert.True(Unpack(coroutine, MakeZip("c.zip", ("c.txt", "C"))));
+
+        Assert.Equal("B", File.ReadAllText(Target + "/b.txt"));
+        Assert.Equal("C", File.ReadAllText(Target + "/c.txt"));
+        // The moved-aside file stays where a person can still find it.
+        Assert.Equal("old a", File.ReadAllText(folder + "/0"));
+        Assert.Equal(2, m_Player.Log.LinesAt(LogLevel.Warning).Count);
+    }
+
     [Fact]
     public void A_committed_unpack_whose_clean_up_was_killed_stays_and_its_copies_go()
     {
