@@ -21,8 +21,7 @@ public partial class ScriptConsole
             OnConsoleCommand(content);
         else if (content.StartsWith('`') || content.StartsWith('\''))
         {
-            // The expression a script engine would evaluate; no script engine runs here.
-            _ = string.Format("print(tostring({0}))", content[1..]);
+            // An expression for a script engine; none runs here.
         }
     }
 
@@ -49,12 +48,6 @@ public partial class ScriptConsole
 
     private static void OnCommandHelp() => _WriteConsole(USAGE);
 
-    private static void OnCommandClear()
-    {
-        _ClearConsole();
-        _WriteConsole(">");
-    }
-
     private static void OnCommandPacket(string[] arguments)
     {
         if (arguments.Length == 2 && arguments[1] is "show" or "hide")
@@ -69,9 +62,5 @@ public partial class ScriptConsole
             return;
         _WriteConsole("Invalid log level");
         OnCommandHelp();
-    }
-
-    private static void _ClearConsole()
-    {
     }
 }

@@ -105,11 +105,9 @@ public partial class ScriptConsole
             while (Volatile.Read(ref m_IsInit))
             {
                 _WriteConsole(">");
-                var line = _ReadConsole();
-                if (line == null)
-                    break;
                 // Typed lines are read and dropped: nothing acts on them.
-                _ = line.Trim();
+                if (_ReadConsole() == null)
+                    break;
             }
         }
         catch (ThreadInterruptedException)
