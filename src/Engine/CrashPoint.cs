@@ -17,8 +17,6 @@ public static class CrashPoint
     private static readonly Target? s_Target = Target.Parse(Environment.GetEnvironmentVariable(VARIABLE));
     private static int s_Reached;
 
-    public static bool Armed => s_Target != null;
-
     public static void Reach(string kind, string detail)
     {
         if (s_Target is not { } target || kind != target.Kind || !detail.Contains(target.Text, StringComparison.Ordinal))
