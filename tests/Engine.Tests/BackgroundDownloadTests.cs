@@ -259,6 +259,27 @@ public sealed class BackgroundDownloadTests : IDisposable
         Assert.Equal(m_Content, File.ReadAllBytes(target));
     }
 
+    [Fact]
+    public void StartOnAFinishedDownloadsPathReplacesItInTheJournal()
+    {
+        var service = NewService();
+        var finished = service.Start(m_Url, m_Target);
+        WaitForEnd(finished);
+        m_Server.Fault("patch.zip").StallAfter = CUT;
+
+        var again = service.Start(m_Url, m_Target);
+        WaitFor(() => again.Progress >= (float)CUT / SIZE);
+        Assert.Same(again, Assert.Single(service.Downloads));
+        service.Dispose();
+        m_Server.ClearFaults();
+
+        // The next start knows only the unfinished download and completes it, rather than calling the part done.
+        var resumed = Assert.Single(NewService().Downloads);
+        WaitForEnd(resumed);
+        Assert.Equal(BackgroundDownloadStatus.Done, resumed.Status);
+        Assert.Equal(m_Content, File.ReadAllBytes(m_Target));
+    }
+
     [Theory]
     [InlineData("ftp://127.0.0.1/patch.zip", "/tmp/patch.zip", typeof(NotSupportedException))]
     [InlineData("http://127.0.0.1/patch.zip", "Download/patch.zip", typeof(ArgumentException))]

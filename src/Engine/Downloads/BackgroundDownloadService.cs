@@ -70,6 +70,9 @@ public sealed class BackgroundDownloadService : IDisposable
             // What the file held is not known to be any part of this remote file, and the journal must never say otherwise.
             if (File.Exists(filePath))
                 File.Delete(filePath);
+            // An ended download of the path no longer has its file; kept, the next start would report the new
+            // download's file, complete or not, as its finished one.
+            m_Downloads.RemoveAll(d => SamePath(d.FilePath, filePath));
             download = new BackgroundDownloadHandle(this, url, filePath, BackgroundDownloadStatus.Downloading, -1);
             m_Downloads.Add(download);
             SaveJournal();
