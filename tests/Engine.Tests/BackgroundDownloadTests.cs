@@ -124,7 +124,6 @@ public sealed class BackgroundDownloadTests : IDisposable
         Assert.Equal(m_Content, File.ReadAllBytes(m_Target));
         Assert.Equal([null, $"bytes={CUT}-"], Ranges());
         Assert.True(File.Exists(m_Test.PersistPath("background-downloads.json")));
-        Player.Current.Shutdown();
     }
 
     // Whatever the server does on the resume, the file ends as the remote file is now, never old bytes with new ones.

@@ -4,7 +4,7 @@ namespace TestSupport;
 
 /// <summary>
 /// A headless player on a manual clock with its own temporary package and persistent data folders and a
-/// recorder of its log. Dispose removes the folders.
+/// recorder of its log. Dispose stops the player's background transfers and removes the folders.
 /// </summary>
 public sealed class TestPlayer : IDisposable
 {
@@ -95,6 +95,10 @@ public sealed class TestPlayer : IDisposable
 
     public void Dispose()
     {
+        // Transfers stop before their folders go, also those of a player a test made current on these options.
+        Player.Shutdown();
+        if (Engine.Player.Current.Options == Options)
+            Engine.Player.Current.Shutdown();
         Log.Dispose();
         m_Folder.Dispose();
     }
