@@ -11,6 +11,7 @@ public sealed class Player
     private static Player? s_Current;
     private readonly List<SceneObject> m_Roots = new();
     private readonly List<Component> m_PendingStarts = new();
+    private readonly object m_ServicesLock = new();
     private BackgroundDownloadService? m_BackgroundDownloads;
 
     public Player(PlayerOptions? options = null, Clock? clock = null)
@@ -54,7 +55,14 @@ public sealed class Player
 
     /// <summary>The platform's background download service, made at first use on the journal "background-downloads.json" in the persistent data folder.</summary>
     public BackgroundDownloadService BackgroundDownloads
-        => m_BackgroundDownloads ??= new BackgroundDownloadService(Path.Combine(Options.PersistentDataFolder, "background-downloads.json"), Options.BackgroundDownloads);
+    {
+        get
+        {
+            // Under a lock: two services on one journal would both resume its downloads into the same files.
+            lock (m_ServicesLock)
+                return m_BackgroundDownloads ??= new BackgroundDownloadService(Path.Combine(Options.PersistentDataFolder, "background-downloads.json"), Options.BackgroundDownloads);
+        }
+    }
 
     internal RoutineScheduler Scheduler { get; }
 
@@ -78,8 +86,13 @@ public sealed class Player
     /// <summary>Ends the platform services: background transfers stop, their journal kept for the next start.</summary>
     public void Shutdown()
     {
-        m_BackgroundDownloads?.Dispose();
-        m_BackgroundDownloads = null;
+        BackgroundDownloadService? downloads;
+        lock (m_ServicesLock)
+        {
+            downloads = m_BackgroundDownloads;
+            m_BackgroundDownloads = null;
+        }
+        downloads?.Dispose();
     }
 
     public void Quit() => QuitRequested = true;

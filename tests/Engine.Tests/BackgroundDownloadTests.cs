@@ -126,6 +126,24 @@ public sealed class BackgroundDownloadTests : IDisposable
         Assert.True(File.Exists(m_Test.PersistPath("background-downloads.json")));
     }
 
+    [Fact]
+    public void ThreadsAskingAtOnceShareThePlayersOneService()
+    {
+        const int THREADS = 8;
+        var services = new BackgroundDownloadService[THREADS];
+        using var start = new Barrier(THREADS);
+        var threads = Enumerable.Range(0, THREADS).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait();
+            services[i] = m_Test.Player.BackgroundDownloads;
+        })).ToList();
+
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.All(services, s => Assert.Same(m_Test.Player.BackgroundDownloads, s));
+    }
+
     // Whatever the server does on the resume, the file ends as the remote file is now, never old bytes with new ones.
     [Theory]
     [InlineData("range ignored", new[] { null, RESUME })]
