@@ -21,7 +21,8 @@ public partial class ScriptConsole
             OnConsoleCommand(content);
         else if (content.StartsWith('`') || content.StartsWith('\''))
         {
-            // An expression for a script engine; none runs here.
+            // The expression a script engine would evaluate; no script engine runs here.
+            _ = string.Format("print(tostring({0}))", content[1..]);
         }
     }
 
@@ -48,6 +49,12 @@ public partial class ScriptConsole
 
     private static void OnCommandHelp() => _WriteConsole(USAGE);
 
+    private static void OnCommandClear()
+    {
+        _ClearConsole();
+        _WriteConsole(">");
+    }
+
     private static void OnCommandPacket(string[] arguments)
     {
         if (arguments.Length == 2 && arguments[1] is "show" or "hide")
@@ -62,5 +69,9 @@ public partial class ScriptConsole
             return;
         _WriteConsole("Invalid log level");
         OnCommandHelp();
+    }
+
+    private static void _ClearConsole()
+    {
     }
 }

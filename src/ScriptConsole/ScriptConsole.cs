@@ -105,9 +105,11 @@ public partial class ScriptConsole
             while (Volatile.Read(ref m_IsInit))
             {
                 _WriteConsole(">");
-                // Typed lines are read and dropped: nothing acts on them.
-                if (_ReadConsole() == null)
+                var line = _ReadConsole();
+                if (line == null)
                     break;
+                // Typed lines are read and dropped: nothing acts on them.
+                _ = line.Trim();
             }
         }
         catch (ThreadInterruptedException)
