@@ -91,6 +91,8 @@ public static class PlayerHost
         }
         finally
         {
+            // Also on a window that did not open or a failing frame: no transfer outlives the run.
+            player.Shutdown();
             EngineLog.MessageLogged -= log.Write;
         }
     }
@@ -131,7 +133,6 @@ public static class PlayerHost
             else
                 EngineLog.Warning("player: --screenshot needs a window; none is taken with --headless");
         }
-        player.Shutdown();
         var exitCode = 0;
         if (script is { IsDone: false })
         {
