@@ -84,6 +84,8 @@ public sealed class HttpRequestBodyTests : IDisposable
         { "gzip", true, null, WebRequestResult.Success },
         { "deflate", false, null, WebRequestResult.Success },
         { "br", true, null, WebRequestResult.Success },
+        // Two codings applied in turn, undone last first.
+        { "deflate, gzip", false, null, WebRequestResult.Success },
         // Declared, and no coding at all.
         { "identity", false, null, WebRequestResult.Success },
         // A coding the client cannot undo: its bytes are not the text.

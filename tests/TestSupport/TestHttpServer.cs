@@ -220,7 +220,11 @@ public sealed class TestHttpServer : IDisposable
         await using (stream)
         {
             var encoded = new MemoryStream();
-            await using (var encoder = Encoder(coding, encoded))
+            // Codings listed are applied in their order, so the first one listed writes first.
+            Stream encoder = encoded;
+            foreach (var each in coding.Split(',', StringSplitOptions.TrimEntries).Reverse())
+                encoder = Encoder(each, encoder);
+            await using (encoder)
                 await CopyAsync(stream, encoder, length, 0, null, null, gone);
             var bytes = encoded.ToArray();
             return (new MemoryStream(bytes), bytes.Length);
@@ -330,7 +334,7 @@ public sealed class PathFault
     /// <summary>Serve this many zero bytes in place of a file, a body too large to keep on disk for a test.</summary>
     public long? Zeros { get; set; }
 
-    /// <summary>Serve the body in this content coding ("gzip", "deflate", "br"; any other is declared over the plain bytes) whatever the request accepts; byte ranges and <see cref="CorruptAt"/> count the coded bytes.</summary>
+    /// <summary>Serve the body in this content coding ("gzip", "deflate", "br"; any other is declared over the plain bytes), or these codings applied in turn ("deflate, gzip"), whatever the request accepts; byte ranges and <see cref="CorruptAt"/> count the coded bytes.</summary>
     public string? ContentEncoding { get; set; }
 
     /// <summary>Send the byte at this offset of the file inverted.</summary>
