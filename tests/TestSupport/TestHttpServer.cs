@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.IO.Compression;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -21,6 +22,7 @@ public sealed class TestHttpServer : IDisposable
     private readonly CancellationTokenSource m_Stopping = new();
     private readonly ConcurrentDictionary<string, PathFault> m_Faults = new();
     private readonly List<ServedRequest> m_Requests = new();
+    private readonly ConcurrentDictionary<string, long> m_Sent = new();
 
     public TestHttpServer()
     {
@@ -86,6 +88,9 @@ public sealed class TestHttpServer : IDisposable
     /// <summary>While set, every connection is closed without an answer, as by a server that went away.</summary>
     public bool Down { get; set; }
 
+    /// <summary>Body bytes handed to the connection for a path so far, over all its requests.</summary>
+    public long BodyBytesSent(string path) => m_Sent.GetValueOrDefault(Key(path));
+
     /// <summary>Requests made for a path so far, of any method.</summary>
     public int RequestCount(string path)
     {
@@ -143,18 +148,18 @@ public sealed class TestHttpServer : IDisposable
             response.Redirect(target);
             return;
         }
-        var file = Path.GetFullPath(Path.Combine(Root, Uri.UnescapeDataString(path).TrimStart('/')));
-        if (!file.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
+        if (await OpenBodyAsync(path, fault, gone) is not { } body)
         {
             response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
-
-        await using var stream = File.OpenRead(file);
-        var length = stream.Length;
+        var (stream, length) = body;
+        await using var disposing = stream;
         long from = 0, to = length - 1;
         response.Headers.AcceptRanges = "bytes";
         response.ContentType = "application/octet-stream";
+        if (fault.ContentEncoding is { } coding)
+            response.Headers.ContentEncoding = coding;
         if (!fault.IgnoreRange && TryParseRange(context.Request.Headers.Range.ToString(), length, out from, out to))
         {
             if (from >= length)
@@ -183,8 +188,9 @@ public sealed class TestHttpServer : IDisposable
             response.ContentLength = count;
 
         var cut = fault.DropAfter ?? fault.StallAfter;
-        stream.Position = from;
-        await CopyAsync(stream, response.Body, Math.Min(count, cut ?? count), from, fault.CorruptAt, gone);
+        if (stream != null)
+            stream.Position = from;
+        await CopyAsync(stream, response.Body, Math.Min(count, cut ?? count), from, fault.CorruptAt, path, gone);
         await response.Body.FlushAsync(gone);
         // A drop ends the response short of its length: the server then closes the connection once what was
         // written has gone out, where an abort would discard output still queued and cut at a random point.
@@ -194,17 +200,63 @@ public sealed class TestHttpServer : IDisposable
             await Task.Delay(Timeout.Infinite, gone);
     }
 
-    private static async Task CopyAsync(Stream source, Stream target, long count, long offset, long? corruptAt, CancellationToken gone)
+    /// <summary>The body a GET of <paramref name="path"/> serves and its length, in the fault's content coding; null when there is none. A null stream stands for zeros.</summary>
+    private async Task<(Stream? Stream, long Length)?> OpenBodyAsync(string path, PathFault fault, CancellationToken gone)
+    {
+        Stream? stream = null;
+        long length;
+        if (fault.Zeros is { } zeros)
+            length = zeros;
+        else
+        {
+            var file = Path.GetFullPath(Path.Combine(Root, Uri.UnescapeDataString(path).TrimStart('/')));
+            if (!file.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
+                return null;
+            stream = File.OpenRead(file);
+            length = stream.Length;
+        }
+        if (fault.ContentEncoding is not { } coding)
+            return (stream, length);
+        await using (stream)
+        {
+            var encoded = new MemoryStream();
+            // Codings listed are applied in their order, so the first one listed writes first.
+            Stream encoder = encoded;
+            foreach (var each in coding.Split(',', StringSplitOptions.TrimEntries).Reverse())
+                encoder = Encoder(each, encoder);
+            await using (encoder)
+                await CopyAsync(stream, encoder, length, 0, null, null, gone);
+            var bytes = encoded.ToArray();
+            return (new MemoryStream(bytes), bytes.Length);
+        }
+    }
+
+    /// <summary>An encoder into <paramref name="target"/>; a coding it does not know is declared over the plain bytes.</summary>
+    private static Stream Encoder(string coding, Stream target) => coding switch
+    {
+        "gzip" => new GZipStream(target, CompressionLevel.Fastest),
+        "deflate" => new ZLibStream(target, CompressionLevel.Fastest),
+        "br" => new BrotliStream(target, CompressionLevel.Fastest),
+        _ => target,
+    };
+
+    /// <summary>Copies <paramref name="count"/> bytes of <paramref name="source"/> (zeros when null), counting them as sent for <paramref name="sentFor"/>.</summary>
+    private async Task CopyAsync(Stream? source, Stream target, long count, long offset, long? corruptAt, string? sentFor, CancellationToken gone)
     {
         var buffer = new byte[64 * 1024];
         while (count > 0)
         {
-            var read = await source.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), gone);
+            var wanted = (int)Math.Min(buffer.Length, count);
+            var read = source == null ? wanted : await source.ReadAsync(buffer.AsMemory(0, wanted), gone);
             if (read == 0)
                 return;
+            if (source == null)
+                Array.Clear(buffer, 0, read);
             if (corruptAt is { } at && at >= offset && at < offset + read)
                 buffer[at - offset] ^= 0xFF;
             await target.WriteAsync(buffer.AsMemory(0, read), gone);
+            if (sentFor != null)
+                m_Sent.AddOrUpdate(sentFor, read, (_, sent) => sent + read);
             count -= read;
             offset += read;
         }
@@ -278,6 +330,12 @@ public sealed class PathFault
 
     /// <summary>Answer a GET as if the file had only its first this many bytes (a size query by HEAD still sees the whole file).</summary>
     public long? ServeOnly { get; set; }
+
+    /// <summary>Serve this many zero bytes in place of a file, a body too large to keep on disk for a test.</summary>
+    public long? Zeros { get; set; }
+
+    /// <summary>Serve the body in this content coding ("gzip", "deflate", "br"; any other is declared over the plain bytes), or these codings applied in turn ("deflate, gzip"), whatever the request accepts; byte ranges and <see cref="CorruptAt"/> count the coded bytes.</summary>
+    public string? ContentEncoding { get; set; }
 
     /// <summary>Send the byte at this offset of the file inverted.</summary>
     public long? CorruptAt { get; set; }

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Text;
 
 namespace Engine.Http;
@@ -5,11 +6,17 @@ namespace Engine.Http;
 /// <summary>
 /// A GET request of the engine's HTTP client. It runs on the thread pool and only publishes flags that
 /// the main thread polls, so a step routine can yield it and resume once it is done. The body is kept in
-/// memory, or written straight into a file that is removed when the request is aborted.
+/// memory, its content coding undone and its size bounded, or written as sent straight into a file that is
+/// removed when the request is aborted.
 /// </summary>
 public sealed class HttpRequest : IPendingOperation, IDisposable
 {
     private const int BUFFER_SIZE = 64 * 1024;
+
+    /// <summary>The most bytes a body kept in memory may hold, once decoded; the texts fetched this way are far smaller.</summary>
+    public const int MAX_BODY_LENGTH = 16 * 1024 * 1024;
+
+    private static readonly string s_TooLarge = $"The body is larger than {MAX_BODY_LENGTH} bytes";
 
     private static readonly HttpClient s_Client = new(new SocketsHttpHandler
     {
@@ -163,6 +170,11 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         {
             outcome = (WebRequestResult.ConnectionError, "Request timeout");
         }
+        catch (InvalidDataException ex)
+        {
+            // A body that is not in the content coding it declares.
+            outcome = (WebRequestResult.DataProcessingError, ex.Message);
+        }
         catch (Exception ex)
         {
             // Connection failures, bodies cut short and anything unforeseen: the request must still end.
@@ -192,9 +204,17 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         // Redirects are followed, so one still there at the end is a loop or a dead end, not the body.
         if (code >= 300)
             return (WebRequestResult.ProtocolError, $"HTTP/1.1 {code} {response.ReasonPhrase}");
-        Interlocked.Exchange(ref m_Length, response.Content.Headers.ContentLength ?? -1);
-        m_Charset = response.Content.Headers.ContentType?.CharSet;
-        await using var body = await response.Content.ReadAsStreamAsync(token);
+        var headers = response.Content.Headers;
+        var inMemory = m_FilePath == null;
+        if (inMemory && headers.ContentLength > MAX_BODY_LENGTH)
+            return (WebRequestResult.DataProcessingError, s_TooLarge);
+        var decoding = inMemory && headers.ContentEncoding.Count > 0;
+        // A declared length counts the coded bytes, not the decoded ones the progress would compare with it.
+        Interlocked.Exchange(ref m_Length, decoding ? -1 : headers.ContentLength ?? -1);
+        m_Charset = headers.ContentType?.CharSet;
+        var raw = await response.Content.ReadAsStreamAsync(token);
+        await using var body = decoding ? Decoder(raw, headers.ContentEncoding) : raw;
+        var limit = inMemory ? MAX_BODY_LENGTH : long.MaxValue;
         Stream sink;
         try
         {
@@ -210,6 +230,8 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
             int read;
             while ((read = await body.ReadAsync(buffer, token)) > 0)
             {
+                if (Interlocked.Read(ref m_Received) + read > limit)
+                    return (WebRequestResult.DataProcessingError, s_TooLarge);
                 try
                 {
                     await sink.WriteAsync(buffer.AsMemory(0, read), token);
@@ -224,6 +246,26 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
                 m_Data = memory.ToArray();
         }
         return (WebRequestResult.Success, string.Empty);
+    }
+
+    /// <summary>
+    /// The body with its content codings undone, the last one applied first. A coding this client cannot undo
+    /// throws <see cref="InvalidDataException"/>: the bytes are not the body the server means.
+    /// </summary>
+    private static Stream Decoder(Stream body, ICollection<string> codings)
+    {
+        foreach (var coding in codings.Reverse())
+        {
+            body = coding.ToLowerInvariant() switch
+            {
+                "gzip" or "x-gzip" => new GZipStream(body, CompressionMode.Decompress),
+                "deflate" => new ZLibStream(body, CompressionMode.Decompress),
+                "br" => new BrotliStream(body, CompressionMode.Decompress),
+                "identity" => body,
+                _ => throw new InvalidDataException($"Unsupported Content-Encoding: {coding}"),
+            };
+        }
+        return body;
     }
 
     private void Finish(WebRequestResult result, string error)
