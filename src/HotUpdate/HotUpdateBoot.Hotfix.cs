@@ -9,6 +9,8 @@ namespace HotUpdate;
 public partial class HotUpdateBoot
 {
     private const string HOTFIX_RECORD = "hotfix.json";
+    // The copies have a folder of their own: a key's file name, whatever it is, never meets the record.
+    private const string HOTFIX_COPIES = "copies";
     private const int HOTFIX_TIMEOUT = 3;
 
     // A member named twice would make the key's URL depend on the reader.
@@ -58,7 +60,7 @@ public partial class HotUpdateBoot
                 SimpleLog.LogError("免补丁下载失败:【" + downloadUrl + "】");
                 continue;
             }
-            var copy = versionFolder + "/" + PathUtil.GetFileName(script, false);
+            var copy = versionFolder + "/" + HOTFIX_COPIES + "/" + PathUtil.GetFileName(script, false);
             if (newScripts.Any(s => string.Equals(s.Value, copy, StringComparison.OrdinalIgnoreCase)))
             {
                 CopyIntoGs(newScripts);
@@ -112,11 +114,11 @@ public partial class HotUpdateBoot
     }
 
     /// <summary>
-    /// Keys come from the server: one that is empty, names a folder, or leads outside "/GS" (a ".." piece,
-    /// a rooted name, a drive letter) names no file there.
+    /// Keys come from the server: one that is empty, names a folder (its last piece is empty or "."), or
+    /// leads outside "/GS" (a ".." piece, a rooted name, a drive letter) names no file there.
     /// </summary>
     private static bool NamesGsFile(string script)
-        => script.Length > 0 && !script.EndsWith('/') && !script.EndsWith('\\') && !HotUpdateUtil.LeadsOutside(script);
+        => script[(script.LastIndexOfAny(['/', '\\']) + 1)..].Trim() is not ("" or ".") && !HotUpdateUtil.LeadsOutside(script);
 
     /// <summary>
     /// A JSON object of string members, in document order; null for a text that holds no object (empty,

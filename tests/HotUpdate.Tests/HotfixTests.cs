@@ -79,7 +79,7 @@ public sealed class HotfixTests : IDisposable
         if (applies)
         {
             Assert.Equal("当前版本【1.2.3】有免补丁文件配置", m_Player.Log.Lines[1]);
-            Assert.Equal(["GS/a/b/c.txt", "Hotfix/1_2_3/c.txt", "Hotfix/1_2_3/hotfix.json"], PersistFiles().Order());
+            Assert.Equal(["GS/a/b/c.txt", "Hotfix/1_2_3/copies/c.txt", "Hotfix/1_2_3/hotfix.json"], PersistFiles().Order());
         }
         else
         {
@@ -99,7 +99,7 @@ public sealed class HotfixTests : IDisposable
 
         RunHotfix();
 
-        Assert.Equal("new c", File.ReadAllText(m_Player.PersistPath("Hotfix/1_2_3/c.txt")));
+        Assert.Equal("new c", File.ReadAllText(m_Player.PersistPath("Hotfix/1_2_3/copies/c.txt")));
         Assert.Equal("new c", File.ReadAllText(Gs("a/b/c.txt")));
         Assert.Equal("new d", File.ReadAllText(Gs("d.txt")));
         Assert.Equal("kept", File.ReadAllText(Gs("a/keep.txt")));
@@ -236,6 +236,11 @@ public sealed class HotfixTests : IDisposable
     [InlineData("\\x")]
     [InlineData("C:/x")]
     [InlineData("c:x")]
+    // A last piece "." names the folder that holds it.
+    [InlineData(".")]
+    [InlineData("a/.")]
+    [InlineData("a\\.")]
+    [InlineData("a/. ")]
     public void A_key_that_names_no_file_under_GS_is_skipped_without_a_download(string key)
     {
         var map = MapText((key, Serve("x", "escaped")), ("ok.txt", Serve("ok.txt", "ok")));
@@ -244,7 +249,7 @@ public sealed class HotfixTests : IDisposable
         RunHotfix();
 
         Assert.Equal(["/files/ok.txt"], m_Server.Requests.Select(r => r.Path));
-        Assert.Equal(["GS/ok.txt", "Hotfix/1_2_3/hotfix.json", "Hotfix/1_2_3/ok.txt"], PersistFiles().Order());
+        Assert.Equal(["GS/ok.txt", "Hotfix/1_2_3/copies/ok.txt", "Hotfix/1_2_3/hotfix.json"], PersistFiles().Order());
         Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(m_Player.Root).Select(Path.GetFileName), n => n is "x" or "GS");
         Assert.Equal(map, File.ReadAllText(Record));
     }
@@ -277,6 +282,44 @@ public sealed class HotfixTests : IDisposable
         Assert.Equal("from b", File.ReadAllText(Gs("b/x.txt")));
         Assert.Equal("top", File.ReadAllText(Gs("x.txt")));
         Assert.Equal(map, File.ReadAllText(Record));
+    }
+
+    [Theory]
+    // The second copy's temporary file once had the first copy's name.
+    [InlineData(new[] { "b/x.tmp", "a/x" }, new string[0])]
+    // A game file named as a temporary file of the hotfixed file once was.
+    [InlineData(new[] { "data/config" }, new[] { "data/config.tmp" })]
+    // A copy named as the record once took its place.
+    [InlineData(new[] { "data/hotfix.json", "z.txt" }, new[] { "hotfix.json" })]
+    public void Keys_and_game_files_named_like_temporary_files_or_the_record_keep_their_own_content(string[] keys, string[] gameFiles)
+    {
+        foreach (var file in gameFiles)
+            m_Player.WritePersist("GS/" + file, "game " + file);
+        var map = MapText(keys.Select((k, i) => (k, Serve(i + "-" + Path.GetFileName(k), "from " + k))).ToArray());
+        SetRemote("1.2.3", map);
+
+        RunHotfix();
+
+        Assert.All(keys, k => Assert.Equal("from " + k, File.ReadAllText(Gs(k))));
+        Assert.All(gameFiles, f => Assert.Equal("game " + f, File.ReadAllText(Gs(f))));
+        Assert.Equal(keys.Select(k => UPDATED_LINE + k).Append(RECORD_LINE + map), m_Player.Log.Lines.Skip(2));
+        Assert.Equal(map, File.ReadAllText(Record));
+    }
+
+    [Fact]
+    public void A_key_named_like_the_record_leaves_the_record_alone_when_the_run_ends_part_way()
+    {
+        var record = MapText(("b/x.txt", Serve("x.txt", "x")));
+        m_Player.WritePersist("Hotfix/1_2_3/hotfix.json", record);
+        SetRemote("1.2.3", MapText(("data/hotfix.json", Serve("hotfix.json", "{}")), ("b/x.txt", Serve("x.txt", "x2", "?v=2"))));
+        // A file where the folder of the second destination must go.
+        m_Player.WritePersist("GS/b", "in the way");
+
+        RunHotfix();
+
+        Assert.Contains(m_Player.Log.Entries, e => e.Level == LogLevel.Exception);
+        Assert.Equal("{}", File.ReadAllText(Gs("data/hotfix.json")));
+        Assert.Equal(record, File.ReadAllText(Record));
     }
 
     // ---- maps and records that cannot be read ----
