@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
@@ -16,9 +17,13 @@ public partial class HotUpdateBoot
     // A member named twice would make the key's URL depend on the reader.
     private static readonly JsonDocumentOptions m_HotfixJson = new() { AllowDuplicateProperties = false };
 
+    // A record without the failed keys keeps the map's characters readable, as the server wrote them.
+    private static readonly JsonSerializerOptions m_RecordJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>
     /// Fetches every file of the remote hotfix map whose URL differs from the one recorded for this hotfix
-    /// version, copies them into "/GS" and records the map. Runs only when the hotfix version is the current one.
+    /// version or whose file under "/GS" is missing, copies them into "/GS" and records the map without the
+    /// keys whose download failed. Runs only when the hotfix version is the current one.
     /// </summary>
     public IEnumerator DoFastHotfix()
     {
@@ -43,21 +48,21 @@ public partial class HotUpdateBoot
 
         var localRecords = ReadLocalHotfixConfig(hotfixVersion);
         var versionFolder = HotfixFolder(hotfixVersion);
+        var failed = new List<string>();
         // Copies are named by file name alone: before a second key's copy takes the name of one not yet in
         // "/GS", the copies so far are put in place, so no key's content lands at another key's path.
         var newScripts = new List<KeyValuePair<string, string>>();
         var fetched = 0;
         foreach (var (script, downloadUrl) in remoteScripts)
         {
-            if (localRecords.TryGetValue(script, out var recorded) && string.Equals(recorded, downloadUrl, StringComparison.Ordinal))
-                continue;
-            if (!NamesGsFile(script))
+            if (!NamesGsFile(script) || IsInPlace(localRecords, script, downloadUrl))
                 continue;
             byte[]? bytes = null;
             yield return WebUtil.WebRequestGetBytes(downloadUrl, (ok, data) => bytes = ok ? data : null, HOTFIX_TIMEOUT);
             if (bytes is not { Length: > 0 })
             {
                 SimpleLog.LogError("免补丁下载失败:【" + downloadUrl + "】");
+                failed.Add(script);
                 continue;
             }
             var copy = versionFolder + "/" + HOTFIX_COPIES + "/" + PathUtil.GetFileName(script, false);
@@ -78,7 +83,7 @@ public partial class HotUpdateBoot
             yield break;
         }
         CopyIntoGs(newScripts);
-        AtomicFile.WriteAllText(versionFolder + "/" + HOTFIX_RECORD, remoteHotfixText);
+        AtomicFile.WriteAllText(versionFolder + "/" + HOTFIX_RECORD, RecordText(remoteHotfixText, failed));
         SimpleLog.Log("免补丁文件hotfix.json配置:" + remoteHotfixText);
     }
 
@@ -102,11 +107,28 @@ public partial class HotUpdateBoot
     private static string HotfixFolder(string hotfixVersion)
         => AppInfo.PersistentDataFolder + "/Hotfix/" + hotfixVersion.Replace(".", "_");
 
+    private static string GsPath(string script) => AppInfo.PersistentDataFolder + "/GS/" + script;
+
+    // A recorded URL alone does not make a file current: clearing the downloaded content removes "/GS" but keeps the records.
+    private static bool IsInPlace(OrderedDictionary<string, string> localRecords, string script, string downloadUrl)
+        => localRecords.TryGetValue(script, out var recorded) && string.Equals(recorded, downloadUrl, StringComparison.Ordinal) && File.Exists(GsPath(script));
+
+    /// <summary>The map's text without the keys whose download failed, so that the next run fetches them again.</summary>
+    private static string RecordText(string remoteHotfixText, List<string> failed)
+    {
+        if (failed.Count == 0)
+            return remoteHotfixText;
+        var map = (JsonObject)JsonNode.Parse(remoteHotfixText, documentOptions: m_HotfixJson)!;
+        foreach (var script in failed)
+            map.Remove(script);
+        return map.ToJsonString(m_RecordJson);
+    }
+
     private static void CopyIntoGs(List<KeyValuePair<string, string>> scripts)
     {
         foreach (var (script, copy) in scripts)
         {
-            var destination = AppInfo.PersistentDataFolder + "/GS/" + script;
+            var destination = GsPath(script);
             HotUpdateUtil.PrepareDestination(destination, script);
             AtomicFile.WriteAllBytes(destination, File.ReadAllBytes(copy));
             SimpleLog.Log("免补丁gs文件更新成功:" + script);

@@ -126,13 +126,16 @@ public sealed class HotfixTests : IDisposable
     {
         var map = MapText(("a.txt", Serve("a.txt", "a")), ("b/b.txt", Serve("b.txt", "b")));
         m_Player.WritePersist("Hotfix/1_2_3/hotfix.json", map);
+        m_Player.WritePersist("GS/a.txt", "a in place");
+        m_Player.WritePersist("GS/b/b.txt", "b in place");
         var before = File.GetLastWriteTimeUtc(Record);
         SetRemote("1.2.3", map);
 
         RunHotfix();
 
         Assert.Empty(m_Server.Requests);
-        Assert.Equal(["Hotfix/1_2_3/hotfix.json"], PersistFiles());
+        Assert.Equal(["GS/a.txt", "GS/b/b.txt", "Hotfix/1_2_3/hotfix.json"], PersistFiles().Order());
+        Assert.Equal("a in place", File.ReadAllText(Gs("a.txt")));
         Assert.Equal(before, File.GetLastWriteTimeUtc(Record));
         Assert.Equal([RECORD_LINE + map, UP_TO_DATE_LINE], m_Player.Log.Lines.Skip(2));
     }
@@ -145,6 +148,8 @@ public sealed class HotfixTests : IDisposable
         var c = Serve("c.txt", "c");
         m_Player.WritePersist("Hotfix/1_2_3/hotfix.json", MapText(("a.txt", a), ("b.txt", b), ("c.txt", c), ("gone.txt", Serve("gone.txt", "g"))));
         m_Player.WritePersist("GS/gone.txt", "stays");
+        m_Player.WritePersist("GS/a.txt", "a in place");
+        m_Player.WritePersist("GS/c.txt", "c in place");
         var map = MapText(("a.txt", a), ("b.txt", Serve("b.txt", "b2", "?v=2")), ("c.txt", c));
         File.WriteAllText(Path.Combine(m_Server.Root, "files/b.txt"), "b2");
         SetRemote("1.2.3", map);
@@ -153,7 +158,7 @@ public sealed class HotfixTests : IDisposable
 
         Assert.Equal(["/files/b.txt"], m_Server.Requests.Select(r => r.Path));
         Assert.Equal("b2", File.ReadAllText(Gs("b.txt")));
-        Assert.False(File.Exists(Gs("a.txt")));
+        Assert.Equal("a in place", File.ReadAllText(Gs("a.txt")));
         Assert.Equal("stays", File.ReadAllText(Gs("gone.txt")));
         Assert.Equal(map, File.ReadAllText(Record));
     }
@@ -169,7 +174,7 @@ public sealed class HotfixTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FailedDownloads))]
-    public void A_failed_download_is_skipped_and_is_recorded_only_when_another_file_was_fetched(string failure, bool withOther)
+    public void A_failed_download_is_skipped_left_out_of_the_record_and_fetched_again_next_run(string failure, bool withOther)
     {
         var bad = failure switch
         {
@@ -180,11 +185,11 @@ public sealed class HotfixTests : IDisposable
         };
         if (failure == "timeout")
             m_Server.Fault("files/slow.txt").Delay = TimeSpan.FromSeconds(10);
+        var good = Serve("good.txt", "good");
         var entries = new List<(string, string)> { ("bad.txt", bad) };
         if (withOther)
-            entries.Add(("good.txt", Serve("good.txt", "good")));
-        var map = MapText(entries.ToArray());
-        SetRemote("1.2.3", map);
+            entries.Add(("good.txt", good));
+        SetRemote("1.2.3", MapText(entries.ToArray()));
         var failed = "免补丁下载失败:【" + bad + "】";
 
         RunHotfix();
@@ -193,12 +198,38 @@ public sealed class HotfixTests : IDisposable
         Assert.False(File.Exists(Gs("bad.txt")));
         Assert.Equal(withOther, File.Exists(Record));
         if (withOther)
-            Assert.Equal(map, File.ReadAllText(Record));
+            Assert.Equal("{\"good.txt\":\"" + good + "\"}", File.ReadAllText(Record));
 
-        // The next run tries the failed file again only when no record took it in.
-        m_Server.ClearFaults();
+        // The next run tries the failed file again, and only that one.
+        var before = m_Server.Requests.Count;
         RunHotfix();
-        Assert.Equal(withOther ? [] : [failed], m_Player.Log.LinesAt(LogLevel.Error));
+        Assert.Equal([failed], m_Player.Log.LinesAt(LogLevel.Error));
+        Assert.DoesNotContain(m_Server.Requests.Skip(before), r => r.Path == "/files/good.txt");
+    }
+
+    [Theory]
+    // Clearing the downloaded content removes "/GS" and keeps the records.
+    [InlineData(true, "a.txt", "b/b.txt")]
+    // One file removed: only that one is fetched.
+    [InlineData(false, "b/b.txt")]
+    public void A_recorded_file_missing_under_GS_is_fetched_again(bool clear, params string[] missing)
+    {
+        var map = MapText(("a.txt", Serve("a.txt", "a")), ("b/b.txt", Serve("b.txt", "b")));
+        SetRemote("1.2.3", map);
+        RunHotfix();
+        if (clear)
+            HotUpdateUtil.ClearPersist();
+        else
+            File.Delete(Gs(missing[0]));
+        var before = m_Server.Requests.Count;
+
+        RunHotfix();
+
+        Assert.Equal(missing.Select(k => "/files/" + Path.GetFileName(k)), m_Server.Requests.Skip(before).Select(r => r.Path));
+        Assert.Equal("a", File.ReadAllText(Gs("a.txt")));
+        Assert.Equal("b", File.ReadAllText(Gs("b/b.txt")));
+        Assert.Equal(missing.Select(k => UPDATED_LINE + k).Append(RECORD_LINE + map), m_Player.Log.Lines.Skip(2));
+        Assert.Equal(map, File.ReadAllText(Record));
     }
 
     [Fact]
