@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
@@ -9,14 +10,20 @@ namespace HotUpdate;
 public partial class HotUpdateBoot
 {
     private const string HOTFIX_RECORD = "hotfix.json";
+    // The copies have a folder of their own: a key's file name, whatever it is, never meets the record.
+    private const string HOTFIX_COPIES = "copies";
     private const int HOTFIX_TIMEOUT = 3;
 
     // A member named twice would make the key's URL depend on the reader.
     private static readonly JsonDocumentOptions m_HotfixJson = new() { AllowDuplicateProperties = false };
 
+    // A record without the failed keys keeps the map's characters readable, as the server wrote them.
+    private static readonly JsonSerializerOptions m_RecordJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>
     /// Fetches every file of the remote hotfix map whose URL differs from the one recorded for this hotfix
-    /// version, copies them into "/GS" and records the map. Runs only when the hotfix version is the current one.
+    /// version or whose file under "/GS" is missing, copies them into "/GS" and records the map without the
+    /// keys whose download failed. Runs only when the hotfix version is the current one.
     /// </summary>
     public IEnumerator DoFastHotfix()
     {
@@ -41,24 +48,24 @@ public partial class HotUpdateBoot
 
         var localRecords = ReadLocalHotfixConfig(hotfixVersion);
         var versionFolder = HotfixFolder(hotfixVersion);
+        var failed = new List<string>();
         // Copies are named by file name alone: before a second key's copy takes the name of one not yet in
         // "/GS", the copies so far are put in place, so no key's content lands at another key's path.
         var newScripts = new List<KeyValuePair<string, string>>();
         var fetched = 0;
         foreach (var (script, downloadUrl) in remoteScripts)
         {
-            if (localRecords.TryGetValue(script, out var recorded) && string.Equals(recorded, downloadUrl, StringComparison.Ordinal))
-                continue;
-            if (!NamesGsFile(script))
+            if (!NamesGsFile(script) || IsInPlace(localRecords, script, downloadUrl))
                 continue;
             byte[]? bytes = null;
             yield return WebUtil.WebRequestGetBytes(downloadUrl, (ok, data) => bytes = ok ? data : null, HOTFIX_TIMEOUT);
             if (bytes is not { Length: > 0 })
             {
                 SimpleLog.LogError("免补丁下载失败:【" + downloadUrl + "】");
+                failed.Add(script);
                 continue;
             }
-            var copy = versionFolder + "/" + PathUtil.GetFileName(script, false);
+            var copy = versionFolder + "/" + HOTFIX_COPIES + "/" + PathUtil.GetFileName(script, false);
             if (newScripts.Any(s => string.Equals(s.Value, copy, StringComparison.OrdinalIgnoreCase)))
             {
                 CopyIntoGs(newScripts);
@@ -76,7 +83,7 @@ public partial class HotUpdateBoot
             yield break;
         }
         CopyIntoGs(newScripts);
-        AtomicFile.WriteAllText(versionFolder + "/" + HOTFIX_RECORD, remoteHotfixText);
+        AtomicFile.WriteAllText(versionFolder + "/" + HOTFIX_RECORD, RecordText(remoteHotfixText, failed));
         SimpleLog.Log("免补丁文件hotfix.json配置:" + remoteHotfixText);
     }
 
@@ -100,11 +107,28 @@ public partial class HotUpdateBoot
     private static string HotfixFolder(string hotfixVersion)
         => AppInfo.PersistentDataFolder + "/Hotfix/" + hotfixVersion.Replace(".", "_");
 
+    private static string GsPath(string script) => AppInfo.PersistentDataFolder + "/GS/" + script;
+
+    // A recorded URL alone does not make a file current: clearing the downloaded content removes "/GS" but keeps the records.
+    private static bool IsInPlace(OrderedDictionary<string, string> localRecords, string script, string downloadUrl)
+        => localRecords.TryGetValue(script, out var recorded) && string.Equals(recorded, downloadUrl, StringComparison.Ordinal) && File.Exists(GsPath(script));
+
+    /// <summary>The map's text without the keys whose download failed, so that the next run fetches them again.</summary>
+    private static string RecordText(string remoteHotfixText, List<string> failed)
+    {
+        if (failed.Count == 0)
+            return remoteHotfixText;
+        var map = (JsonObject)JsonNode.Parse(remoteHotfixText, documentOptions: m_HotfixJson)!;
+        foreach (var script in failed)
+            map.Remove(script);
+        return map.ToJsonString(m_RecordJson);
+    }
+
     private static void CopyIntoGs(List<KeyValuePair<string, string>> scripts)
     {
         foreach (var (script, copy) in scripts)
         {
-            var destination = AppInfo.PersistentDataFolder + "/GS/" + script;
+            var destination = GsPath(script);
             HotUpdateUtil.PrepareDestination(destination, script);
             AtomicFile.WriteAllBytes(destination, File.ReadAllBytes(copy));
             SimpleLog.Log("免补丁gs文件更新成功:" + script);
@@ -112,11 +136,11 @@ public partial class HotUpdateBoot
     }
 
     /// <summary>
-    /// Keys come from the server: one that is empty, names a folder, or leads outside "/GS" (a ".." piece,
-    /// a rooted name, a drive letter) names no file there.
+    /// Keys come from the server: one that is empty, names a folder (its last piece is empty or "."), or
+    /// leads outside "/GS" (a ".." piece, a rooted name, a drive letter) names no file there.
     /// </summary>
     private static bool NamesGsFile(string script)
-        => script.Length > 0 && !script.EndsWith('/') && !script.EndsWith('\\') && !HotUpdateUtil.LeadsOutside(script);
+        => script[(script.LastIndexOfAny(['/', '\\']) + 1)..].Trim() is not ("" or ".") && !HotUpdateUtil.LeadsOutside(script);
 
     /// <summary>
     /// A JSON object of string members, in document order; null for a text that holds no object (empty,

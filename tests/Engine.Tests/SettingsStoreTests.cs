@@ -34,7 +34,8 @@ public sealed class SettingsStoreTests : IDisposable
     {
         Settings.SetString(KEY, "old");
         // What a crash between writing the temporary file and renaming it leaves behind.
-        File.WriteAllText(StoreFile + ".tmp", """{"__HOTUPDATE_CONFIG_CACHE__":"ne""");
+        var leftover = StoreFile + ".0123456789abcdef0123456789abcdef.tmp";
+        File.WriteAllText(leftover, """{"__HOTUPDATE_CONFIG_CACHE__":"ne""");
 
         NewPlayer();
         Assert.Equal("old", Settings.GetString(KEY));
@@ -42,7 +43,7 @@ public sealed class SettingsStoreTests : IDisposable
         Settings.SetString(KEY, "new");
         NewPlayer();
         Assert.Equal("new", Settings.GetString(KEY));
-        Assert.False(File.Exists(StoreFile + ".tmp"));
+        Assert.False(File.Exists(leftover));
     }
 
     [Theory]

@@ -98,10 +98,10 @@ public class CurrentVersionTests
     public void A_clearing_that_the_folder_refuses_stops_with_the_error_text()
     {
         using var t = new TestPlayer();
-        WriteDownloadedContent(t);
         var boot = SetVersions("b2", "b1", "1.0.0", "1.0.3");
-        // A folder in the way of the temporary file makes the build-id write fail on every system.
-        Directory.CreateDirectory(t.PersistPath("build_info.txt.tmp"));
+        // A file where the persistent data folder should be makes the build-id write fail on every system.
+        Directory.Delete(t.PersistFolder, true);
+        File.WriteAllText(t.PersistFolder, "");
 
         boot.CheckCurrentVersion();
 

@@ -79,7 +79,7 @@ public sealed class HotfixTests : IDisposable
         if (applies)
         {
             Assert.Equal("当前版本【1.2.3】有免补丁文件配置", m_Player.Log.Lines[1]);
-            Assert.Equal(["GS/a/b/c.txt", "Hotfix/1_2_3/c.txt", "Hotfix/1_2_3/hotfix.json"], PersistFiles().Order());
+            Assert.Equal(["GS/a/b/c.txt", "Hotfix/1_2_3/copies/c.txt", "Hotfix/1_2_3/hotfix.json"], PersistFiles().Order());
         }
         else
         {
@@ -99,7 +99,7 @@ public sealed class HotfixTests : IDisposable
 
         RunHotfix();
 
-        Assert.Equal("new c", File.ReadAllText(m_Player.PersistPath("Hotfix/1_2_3/c.txt")));
+        Assert.Equal("new c", File.ReadAllText(m_Player.PersistPath("Hotfix/1_2_3/copies/c.txt")));
         Assert.Equal("new c", File.ReadAllText(Gs("a/b/c.txt")));
         Assert.Equal("new d", File.ReadAllText(Gs("d.txt")));
         Assert.Equal("kept", File.ReadAllText(Gs("a/keep.txt")));
@@ -126,13 +126,16 @@ public sealed class HotfixTests : IDisposable
     {
         var map = MapText(("a.txt", Serve("a.txt", "a")), ("b/b.txt", Serve("b.txt", "b")));
         m_Player.WritePersist("Hotfix/1_2_3/hotfix.json", map);
+        m_Player.WritePersist("GS/a.txt", "a in place");
+        m_Player.WritePersist("GS/b/b.txt", "b in place");
         var before = File.GetLastWriteTimeUtc(Record);
         SetRemote("1.2.3", map);
 
         RunHotfix();
 
         Assert.Empty(m_Server.Requests);
-        Assert.Equal(["Hotfix/1_2_3/hotfix.json"], PersistFiles());
+        Assert.Equal(["GS/a.txt", "GS/b/b.txt", "Hotfix/1_2_3/hotfix.json"], PersistFiles().Order());
+        Assert.Equal("a in place", File.ReadAllText(Gs("a.txt")));
         Assert.Equal(before, File.GetLastWriteTimeUtc(Record));
         Assert.Equal([RECORD_LINE + map, UP_TO_DATE_LINE], m_Player.Log.Lines.Skip(2));
     }
@@ -145,6 +148,8 @@ public sealed class HotfixTests : IDisposable
         var c = Serve("c.txt", "c");
         m_Player.WritePersist("Hotfix/1_2_3/hotfix.json", MapText(("a.txt", a), ("b.txt", b), ("c.txt", c), ("gone.txt", Serve("gone.txt", "g"))));
         m_Player.WritePersist("GS/gone.txt", "stays");
+        m_Player.WritePersist("GS/a.txt", "a in place");
+        m_Player.WritePersist("GS/c.txt", "c in place");
         var map = MapText(("a.txt", a), ("b.txt", Serve("b.txt", "b2", "?v=2")), ("c.txt", c));
         File.WriteAllText(Path.Combine(m_Server.Root, "files/b.txt"), "b2");
         SetRemote("1.2.3", map);
@@ -153,7 +158,7 @@ public sealed class HotfixTests : IDisposable
 
         Assert.Equal(["/files/b.txt"], m_Server.Requests.Select(r => r.Path));
         Assert.Equal("b2", File.ReadAllText(Gs("b.txt")));
-        Assert.False(File.Exists(Gs("a.txt")));
+        Assert.Equal("a in place", File.ReadAllText(Gs("a.txt")));
         Assert.Equal("stays", File.ReadAllText(Gs("gone.txt")));
         Assert.Equal(map, File.ReadAllText(Record));
     }
@@ -169,7 +174,7 @@ public sealed class HotfixTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FailedDownloads))]
-    public void A_failed_download_is_skipped_and_is_recorded_only_when_another_file_was_fetched(string failure, bool withOther)
+    public void A_failed_download_is_skipped_left_out_of_the_record_and_fetched_again_next_run(string failure, bool withOther)
     {
         var bad = failure switch
         {
@@ -180,11 +185,11 @@ public sealed class HotfixTests : IDisposable
         };
         if (failure == "timeout")
             m_Server.Fault("files/slow.txt").Delay = TimeSpan.FromSeconds(10);
+        var good = Serve("good.txt", "good");
         var entries = new List<(string, string)> { ("bad.txt", bad) };
         if (withOther)
-            entries.Add(("good.txt", Serve("good.txt", "good")));
-        var map = MapText(entries.ToArray());
-        SetRemote("1.2.3", map);
+            entries.Add(("good.txt", good));
+        SetRemote("1.2.3", MapText(entries.ToArray()));
         var failed = "免补丁下载失败:【" + bad + "】";
 
         RunHotfix();
@@ -193,12 +198,38 @@ public sealed class HotfixTests : IDisposable
         Assert.False(File.Exists(Gs("bad.txt")));
         Assert.Equal(withOther, File.Exists(Record));
         if (withOther)
-            Assert.Equal(map, File.ReadAllText(Record));
+            Assert.Equal("{\"good.txt\":\"" + good + "\"}", File.ReadAllText(Record));
 
-        // The next run tries the failed file again only when no record took it in.
-        m_Server.ClearFaults();
+        // The next run tries the failed file again, and only that one.
+        var before = m_Server.Requests.Count;
         RunHotfix();
-        Assert.Equal(withOther ? [] : [failed], m_Player.Log.LinesAt(LogLevel.Error));
+        Assert.Equal([failed], m_Player.Log.LinesAt(LogLevel.Error));
+        Assert.DoesNotContain(m_Server.Requests.Skip(before), r => r.Path == "/files/good.txt");
+    }
+
+    [Theory]
+    // Clearing the downloaded content removes "/GS" and keeps the records.
+    [InlineData(true, "a.txt", "b/b.txt")]
+    // One file removed: only that one is fetched.
+    [InlineData(false, "b/b.txt")]
+    public void A_recorded_file_missing_under_GS_is_fetched_again(bool clear, params string[] missing)
+    {
+        var map = MapText(("a.txt", Serve("a.txt", "a")), ("b/b.txt", Serve("b.txt", "b")));
+        SetRemote("1.2.3", map);
+        RunHotfix();
+        if (clear)
+            HotUpdateUtil.ClearPersist();
+        else
+            File.Delete(Gs(missing[0]));
+        var before = m_Server.Requests.Count;
+
+        RunHotfix();
+
+        Assert.Equal(missing.Select(k => "/files/" + Path.GetFileName(k)), m_Server.Requests.Skip(before).Select(r => r.Path));
+        Assert.Equal("a", File.ReadAllText(Gs("a.txt")));
+        Assert.Equal("b", File.ReadAllText(Gs("b/b.txt")));
+        Assert.Equal(missing.Select(k => UPDATED_LINE + k).Append(RECORD_LINE + map), m_Player.Log.Lines.Skip(2));
+        Assert.Equal(map, File.ReadAllText(Record));
     }
 
     [Fact]
@@ -236,6 +267,11 @@ public sealed class HotfixTests : IDisposable
     [InlineData("\\x")]
     [InlineData("C:/x")]
     [InlineData("c:x")]
+    // A last piece "." names the folder that holds it.
+    [InlineData(".")]
+    [InlineData("a/.")]
+    [InlineData("a\\.")]
+    [InlineData("a/. ")]
     public void A_key_that_names_no_file_under_GS_is_skipped_without_a_download(string key)
     {
         var map = MapText((key, Serve("x", "escaped")), ("ok.txt", Serve("ok.txt", "ok")));
@@ -244,7 +280,7 @@ public sealed class HotfixTests : IDisposable
         RunHotfix();
 
         Assert.Equal(["/files/ok.txt"], m_Server.Requests.Select(r => r.Path));
-        Assert.Equal(["GS/ok.txt", "Hotfix/1_2_3/hotfix.json", "Hotfix/1_2_3/ok.txt"], PersistFiles().Order());
+        Assert.Equal(["GS/ok.txt", "Hotfix/1_2_3/copies/ok.txt", "Hotfix/1_2_3/hotfix.json"], PersistFiles().Order());
         Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(m_Player.Root).Select(Path.GetFileName), n => n is "x" or "GS");
         Assert.Equal(map, File.ReadAllText(Record));
     }
@@ -277,6 +313,44 @@ public sealed class HotfixTests : IDisposable
         Assert.Equal("from b", File.ReadAllText(Gs("b/x.txt")));
         Assert.Equal("top", File.ReadAllText(Gs("x.txt")));
         Assert.Equal(map, File.ReadAllText(Record));
+    }
+
+    [Theory]
+    // The second copy's temporary file once had the first copy's name.
+    [InlineData(new[] { "b/x.tmp", "a/x" }, new string[0])]
+    // A game file named as a temporary file of the hotfixed file once was.
+    [InlineData(new[] { "data/config" }, new[] { "data/config.tmp" })]
+    // A copy named as the record once took its place.
+    [InlineData(new[] { "data/hotfix.json", "z.txt" }, new[] { "hotfix.json" })]
+    public void Keys_and_game_files_named_like_temporary_files_or_the_record_keep_their_own_content(string[] keys, string[] gameFiles)
+    {
+        foreach (var file in gameFiles)
+            m_Player.WritePersist("GS/" + file, "game " + file);
+        var map = MapText(keys.Select((k, i) => (k, Serve(i + "-" + Path.GetFileName(k), "from " + k))).ToArray());
+        SetRemote("1.2.3", map);
+
+        RunHotfix();
+
+        Assert.All(keys, k => Assert.Equal("from " + k, File.ReadAllText(Gs(k))));
+        Assert.All(gameFiles, f => Assert.Equal("game " + f, File.ReadAllText(Gs(f))));
+        Assert.Equal(keys.Select(k => UPDATED_LINE + k).Append(RECORD_LINE + map), m_Player.Log.Lines.Skip(2));
+        Assert.Equal(map, File.ReadAllText(Record));
+    }
+
+    [Fact]
+    public void A_key_named_like_the_record_leaves_the_record_alone_when_the_run_ends_part_way()
+    {
+        var record = MapText(("b/x.txt", Serve("x.txt", "x")));
+        m_Player.WritePersist("Hotfix/1_2_3/hotfix.json", record);
+        SetRemote("1.2.3", MapText(("data/hotfix.json", Serve("hotfix.json", "{}")), ("b/x.txt", Serve("x.txt", "x2", "?v=2"))));
+        // A file where the folder of the second destination must go.
+        m_Player.WritePersist("GS/b", "in the way");
+
+        RunHotfix();
+
+        Assert.Contains(m_Player.Log.Entries, e => e.Level == LogLevel.Exception);
+        Assert.Equal("{}", File.ReadAllText(Gs("data/hotfix.json")));
+        Assert.Equal(record, File.ReadAllText(Record));
     }
 
     // ---- maps and records that cannot be read ----

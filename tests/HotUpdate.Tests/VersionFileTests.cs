@@ -130,8 +130,8 @@ public class VersionFileTests
         using var t = new TestPlayer();
         WriteUsablePackage(t);
         t.WritePackage("build_info.txt", "b17");
-        // A folder in the way of the temporary file makes the write fail on every system.
-        Directory.CreateDirectory(t.PersistPath("build_info.txt.tmp"));
+        // A folder with content where the file should go makes the write fail on every system.
+        t.WritePersist("build_info.txt/inside", "");
 
         Assert.True(Config.InitVersions());
 
