@@ -146,7 +146,8 @@ public partial class HotUpdateBoot
     {
         var speed = 5L * delta;
         return speed < 102400
-            ? string.Format(CultureInfo.InvariantCulture, "{0}KB", Math.Round(speed / 1024.0, MidpointRounding.ToEven))
+            // Rounded as a whole number, so a small negative speed (a transfer starting over) is no "-0".
+            ? string.Format(CultureInfo.InvariantCulture, "{0}KB", (long)Math.Round(speed / 1024.0, MidpointRounding.ToEven))
             : string.Format(CultureInfo.InvariantCulture, "{0:F1}MB", speed / 1048576.0);
     }
 

@@ -114,6 +114,9 @@ public sealed class PatchPhaseTests : IDisposable
     [InlineData(1536, "8KB")]
     [InlineData(0, "0KB")]
     [InlineData(2_000_000, "9.5MB")]
+    // The background service started the file over: a drop that rounds to nothing shows as nothing.
+    [InlineData(-100, "0KB")]
+    [InlineData(-1, "0KB")]
     public void TheSpeedIsFiveTimesTheDeltaHalvesToEven(int delta, string expected)
         => Assert.Equal(expected, HotUpdateBoot.SpeedText(delta));
 
