@@ -142,6 +142,45 @@ public class BootTests
         Assert.Equal(0, boot.LaterSteps);
     }
 
+    public static TheoryData<string, string> ThrowingSteps => new()
+    {
+        // where the step throws, the text of the box
+        { "when called", ThrowingBoot.MESSAGE },
+        { "at its first resume", ThrowingBoot.MESSAGE },
+        { "after a wait", ThrowingBoot.MESSAGE },
+        // The routine it waits on throws: the step itself is left behind, waiting, and must be released.
+        { "in a routine it waits on", ThrowingBoot.MESSAGE },
+        // A step that reported its failure and then threw keeps its own text.
+        { "after setting its own text", "解压补丁[1.0.1]失败" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThrowingSteps))]
+    public void An_exception_out_of_a_step_is_a_failure_of_that_step_with_the_retry_box(string throwAt, string text)
+    {
+        using var t = new TestPlayer();
+        WritePackage(t, """{"enable":false}""");
+        var scene = new LauncherScene();
+        var boot = LauncherScene.AddBoot<ThrowingBoot>(b => b.ThrowAt = throwAt);
+
+        t.RunUntil(() => scene.BoxShown);
+        t.Frames(3);
+
+        Assert.Equal(2, t.Log.LinesAt(LogLevel.Error).Count(l => l == "【热更新错误】：" + text));
+        Assert.Single(t.Log.LinesAt(LogLevel.Exception), l => l.StartsWith("System.InvalidOperationException: " + ThrowingBoot.MESSAGE, StringComparison.Ordinal));
+        Assert.Equal("提示", scene.UI.MsgBoxTitle.text);
+        Assert.Equal(text, scene.UI.MsgBoxCotnent.text);
+        Assert.Equal("重试", scene.ButtonText(0));
+        Assert.Equal(0, boot.LaterSteps);
+        Assert.Equal(throwAt != "when called", boot.Released);
+
+        scene.Button(0).Click();
+
+        Assert.Equal(2, boot.Startups);
+        t.RunUntil(() => scene.BoxShown);
+        Assert.Equal(text, scene.UI.MsgBoxCotnent.text);
+    }
+
     [Fact]
     public void A_retry_leaves_the_failed_run_to_run_out_beside_the_new_one()
     {
