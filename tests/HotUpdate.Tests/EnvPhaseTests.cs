@@ -187,8 +187,12 @@ public sealed class EnvPhaseTests : IDisposable
     [InlineData("version.dis", "")]
     [InlineData("missing.dis", null)]
     [InlineData("slow.dis", "1.0.0")]
+    // A list longer than any record: recorded as "version.txt" it could not be read back.
+    [InlineData("long.dis", "longer than a record")]
     public void VersionListNotFetchedOrEmptyFails(string path, string? text)
     {
+        if (text == "longer than a record")
+            text = "1.0.0\n" + new string('9', 1 << 20);
         if (text != null)
             m_Server.WriteFile(path, text);
         m_Server.Fault("slow.dis").Delay = TimeSpan.FromSeconds(60);
