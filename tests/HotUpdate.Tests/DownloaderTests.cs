@@ -93,7 +93,7 @@ public sealed class DownloaderTests : IDisposable
             case "no length": m_Server.Fault(FILE).NoContentLength = true; break;
             case "range ignored": m_Server.Fault(FILE).IgnoreRange = true; break;
             case "redirect":
-                // The length query follows it; the download does not, and takes the redirect's answer as the file.
+                // The length query follows it; the download does not, and writes nothing of the redirect's answer.
                 url = m_Server.Url("moved.zip");
                 m_Server.Fault("moved.zip").RedirectTo = m_Server.Url(FILE);
                 break;
