@@ -164,7 +164,8 @@ public partial class HotUpdateBoot
                 refs[member.Name] = member.Value.EnumerateArray().Select(d => d.GetString()!).ToList();
             }
         }
-        catch (JsonException ex)
+        // A name that is a lone surrogate written as an escape parses, and throws only when it is read.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             problem = ex.Message;
             return null;

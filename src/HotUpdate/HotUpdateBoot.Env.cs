@@ -55,7 +55,8 @@ public partial class HotUpdateBoot
     {
         var url = HotUpdateConfig.Instance.GetRemoteVersionURL();
         string? text = null;
-        yield return WebUtil.WebRequestGetText(url, (ok, received) => text = ok ? received : null, REMOTE_TIMEOUT);
+        // A list too long to record is none: written as "version.txt" it would read back as damaged.
+        yield return WebUtil.WebRequestGetText(url, (ok, received) => text = ok && HotUpdateConfig.FitsRecord(received!) ? received : null, REMOTE_TIMEOUT);
         if (text != null)
         {
             SimpleLog.Log("远端版本version.dis:【" + text + "】");

@@ -128,8 +128,22 @@ public partial class HotUpdateBoot
         }
         info.ErrorCode = code;
         if (code == HUErrorCode.E_DATA_ERROR || code == HUErrorCode.E_MD5_FAILED)
-            HotUpdateUtil.TryDeleteFileOrFolder(info.SavePath!);
+            // One that cannot be deleted only makes the next attempt fail too: the attempt still ends as a failed one.
+            TryDelete(info.SavePath!, "删除补丁文件失败:");
         SimpleLog.Log(string.Format("下载失败errcode {0}", code));
+    }
+
+    /// <summary>Deletes the file or folder at <paramref name="path"/>; a failure is only logged, after <paramref name="failure"/>.</summary>
+    private static void TryDelete(string path, string failure)
+    {
+        try
+        {
+            HotUpdateUtil.TryDeleteFileOrFolder(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SimpleLog.LogError(failure + ex.Message);
+        }
     }
 
     private void ShowDownloadProgress(string content, float total, float p, int delta)
@@ -146,7 +160,8 @@ public partial class HotUpdateBoot
     {
         var speed = 5L * delta;
         return speed < 102400
-            ? string.Format(CultureInfo.InvariantCulture, "{0}KB", Math.Round(speed / 1024.0, MidpointRounding.ToEven))
+            // Rounded as a whole number, so a small negative speed (a transfer starting over) is no "-0".
+            ? string.Format(CultureInfo.InvariantCulture, "{0}KB", (long)Math.Round(speed / 1024.0, MidpointRounding.ToEven))
             : string.Format(CultureInfo.InvariantCulture, "{0:F1}MB", speed / 1048576.0);
     }
 
@@ -180,15 +195,8 @@ public partial class HotUpdateBoot
     public IEnumerator CopyAllFiles()
     {
         SimpleLog.Log("UnzipAllPatchs 开始拷贝补丁文件");
-        try
-        {
-            HotUpdateUtil.TryDeleteFileOrFolder(AppInfo.PersistentDataFolder + "/Download");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The content is in place: archives left behind only take space, and the next update replaces them.
-            SimpleLog.LogError("删除补丁下载目录失败:" + ex.Message);
-        }
+        // The content is in place: archives left behind only take space, and the next update replaces them.
+        TryDelete(AppInfo.PersistentDataFolder + "/Download", "删除补丁下载目录失败:");
         yield break;
     }
 

@@ -7,9 +7,9 @@ namespace HotUpdate;
 
 /// <summary>
 /// The launcher's boot component: runs the boot phases one after another through the step gate
-/// <see cref="StepCall"/>. A step reports a failure by setting <see cref="m_ErrorMessage"/>; the gate then
-/// closes for the rest of the run and shows the message with a retry button (or, for a package that is
-/// too old, a link to a new one).
+/// <see cref="StepCall"/>. A step reports a failure by setting <see cref="m_ErrorMessage"/> (an exception out
+/// of it counts as one, with its message); the gate then closes for the rest of the run and shows the
+/// message with a retry button (or, for a package that is too old, a link to a new one).
 /// </summary>
 public partial class HotUpdateBoot : Component
 {
@@ -78,9 +78,60 @@ public partial class HotUpdateBoot : Component
     {
         if (!string.IsNullOrEmpty(m_ErrorMessage))
             yield break;
-        yield return func();
+        yield return Guarded(func);
         if (!string.IsNullOrEmpty(m_ErrorMessage))
             ShowErrorInfo(m_ErrorCode, m_ErrorMessage);
+    }
+
+    /// <summary>
+    /// Runs the step and the routines it waits on as the engine would, one resume after another, so that an
+    /// exception anywhere in them ends the step as a failure: out of the engine's hands it would end the
+    /// whole boot with the loading screen up for good.
+    /// </summary>
+    private IEnumerator Guarded(StepFunc func)
+    {
+        var running = new Stack<IEnumerator>();
+        try
+        {
+            if (!TryStep(() => running.Push(func())))
+                yield break;
+            while (running.Count > 0)
+            {
+                var top = running.Peek();
+                var more = false;
+                if (!TryStep(() => more = top.MoveNext()))
+                    yield break;
+                if (!more)
+                    running.Pop();
+                else if (top.Current is IEnumerator nested)
+                    running.Push(nested);
+                else
+                    yield return top.Current;
+            }
+        }
+        finally
+        {
+            // The routines a failure leaves behind release what they hold, as a stopped routine does.
+            while (running.Count > 0)
+                TryStep(() => (running.Pop() as IDisposable)?.Dispose());
+        }
+    }
+
+    /// <summary>False when <paramref name="action"/> threw: the failure is logged and, unless the step set its own text first, its message is the error text.</summary>
+    private bool TryStep(Action action)
+    {
+        try
+        {
+            action();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            SimpleLog.LogException(ex, this);
+            if (string.IsNullOrEmpty(m_ErrorMessage))
+                m_ErrorMessage = ex.Message.Length > 0 ? ex.Message : ex.GetType().FullName;
+            return false;
+        }
     }
 
     protected void ShowLoadingTip(string? desc, string? desc2)

@@ -156,15 +156,26 @@ public partial class HotUpdateConfig
     {
         try
         {
-            cfg = JsonSerializer.Deserialize<OrderedDictionary<string, JsonNode?>>(text);
+            cfg = ReadThrough(JsonSerializer.Deserialize<OrderedDictionary<string, JsonNode?>>(text));
             error = "";
             return true;
         }
-        catch (JsonException ex)
+        // Whatever the reader makes of a hostile text (a lone surrogate, a text too large for memory), it is no configuration.
+        catch (Exception ex)
         {
             cfg = null;
             error = ex.Message;
             return false;
         }
+    }
+
+    /// <summary>
+    /// Reads every value of a parsed text now: the reader leaves nested values unread, and one that cannot be
+    /// read (a lone surrogate written as an escape) would throw at its first use, out of whichever step uses it.
+    /// </summary>
+    private static T ReadThrough<T>(T parsed)
+    {
+        _ = JsonSerializer.Serialize(parsed);
+        return parsed;
     }
 }

@@ -158,9 +158,9 @@ public partial class HotUpdateConfig
     {
         try
         {
-            return JsonNode.Parse(text, documentOptions: m_NestedJson);
+            return ReadThrough(JsonNode.Parse(text, documentOptions: m_NestedJson));
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             return null;
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using Engine;
 using Engine.Http;
@@ -43,7 +44,7 @@ public partial class HotUpdateUtil
             callback(false, HUErrorCode.E_MD5_FAILED);
             yield break;
         }
-        var remote = request.Text ?? "";
+        var remote = DigestText(request);
         if (local != null && string.Equals(local, remote, StringComparison.Ordinal))
         {
             callback(true, HUErrorCode.E_OK);
@@ -51,6 +52,16 @@ public partial class HotUpdateUtil
         }
         EngineLog.Warning(string.Format("`{0}`:`{1}`", local ?? "", remote));
         callback(false, HUErrorCode.E_MD5_FAILED);
+    }
+
+    // A digest file is 32 characters: a body longer than this is no digest, and only this much of it is read.
+    private const int MAX_DIGEST_BYTES = 1024;
+
+    /// <summary>The body as text, or its first <see cref="MAX_DIGEST_BYTES"/> bytes, which no digest matches, when it is longer.</summary>
+    private static string DigestText(HttpRequest request)
+    {
+        var body = request.Data ?? [];
+        return body.Length <= MAX_DIGEST_BYTES ? request.Text ?? "" : Encoding.UTF8.GetString(body, 0, MAX_DIGEST_BYTES);
     }
 
     /// <summary>The file's MD5 as 32 upper-case hexadecimal digits, or null (logged) when it cannot be read.</summary>

@@ -119,7 +119,8 @@ public class HttpDownLoad : Download
         transfer.Response = request.GetResponse();
         var contentLength = (int)transfer.Response.ContentLength;
         transfer.Body = transfer.Response.GetResponseStream();
-        if (contentLength < 1)
+        // Only a 200 or 206 answer carries the file: the page of a redirect that is not followed is no part of it.
+        if (contentLength < 1 || transfer.Response.StatusCode is not (200 or 206))
         {
             Interlocked.Exchange(ref m_IsDone, 1);
             return true;

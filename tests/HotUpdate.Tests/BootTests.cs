@@ -96,6 +96,40 @@ public class BootTests
         }
     }
 
+    public static TheoryData<string, string?> HostileAnswers => new()
+    {
+        // what the server or the settings store holds, the text of the box ({0}: the server; null: the game boots)
+        // A mirror list holding a lone surrogate written as an escape threw out of the step at its first use.
+        { "surrogate in the remote configuration", "获取远端配置文件失败\n remoteUrl:{0}/remote_config.dis" },
+        // A version list too long to record.
+        { "long version list", "获取远端配置文件失败\n versionUrl:{0}/version.dis" },
+        // A cached client configuration of the same kind is dropped, and the packaged one boots.
+        { "surrogate in the cached configuration", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileAnswers))]
+    public void A_hostile_answer_ends_in_the_retry_box_and_never_in_a_dead_loading_screen(string answer, string? box)
+    {
+        using var server = new TestHttpServer();
+        using var t = new TestPlayer();
+        var versions = answer == "long version list" ? "0.9.0\n" + new string('9', 1 << 20) + "\n1.0.0\n" : "0.9.0\n1.0.0\n";
+        server.WriteFile("version.dis", versions);
+        var mirrors = answer == "surrogate in the remote configuration" ? "[\"\\udc00\"]" : "[]";
+        var remoteCfg = server.WriteFile("remote_config.dis", $$"""{"download_patch_url":"{{server.Url("patch")}}","download_patch_urls":{{mirrors}},"download_version_url":"{{server.Url("version.dis")}}"}""");
+        WritePackage(t, "{\"enable\":true,\"remote_url\":\"" + remoteCfg + "\"}");
+        t.WritePackage(GAME_BOOT_BUNDLE, BootFixture.Bundle(GAME_BOOT_ASSET));
+        if (answer == "surrogate in the cached configuration")
+            Settings.SetString("__HOTUPDATE_CONFIG_CACHE__", """{"enable":true,"remote_url":["\udc00"]}""");
+        var scene = new LauncherScene();
+        LauncherScene.AddBoot<HotUpdateBoot>();
+
+        t.RunUntilReal(() => scene.BoxShown || !scene.Screen.ActiveSelf, TimeSpan.FromSeconds(30));
+
+        Assert.Equal(box == null ? null : string.Format(box, server.BaseUrl), scene.BoxShown ? scene.UI.MsgBoxCotnent.text : null);
+        Assert.Equal(box == null, t.Player.FindRoot("GameBoot") != null);
+    }
+
     [Fact]
     public void Startup_runs_a_tenth_of_a_second_after_the_start()
     {
@@ -140,6 +174,45 @@ public class BootTests
         Assert.Equal(new (string?, int)[] { ("", 0), ("", 0) }, boot.StepEntries);
         Assert.Equal(4, t.Log.Count(errorLine));
         Assert.Equal(0, boot.LaterSteps);
+    }
+
+    public static TheoryData<string, string> ThrowingSteps => new()
+    {
+        // where the step throws, the text of the box
+        { "when called", ThrowingBoot.MESSAGE },
+        { "at its first resume", ThrowingBoot.MESSAGE },
+        { "after a wait", ThrowingBoot.MESSAGE },
+        // The routine it waits on throws: the step itself is left behind, waiting, and must be released.
+        { "in a routine it waits on", ThrowingBoot.MESSAGE },
+        // A step that reported its failure and then threw keeps its own text.
+        { "after setting its own text", "解压补丁[1.0.1]失败" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThrowingSteps))]
+    public void An_exception_out_of_a_step_is_a_failure_of_that_step_with_the_retry_box(string throwAt, string text)
+    {
+        using var t = new TestPlayer();
+        WritePackage(t, """{"enable":false}""");
+        var scene = new LauncherScene();
+        var boot = LauncherScene.AddBoot<ThrowingBoot>(b => b.ThrowAt = throwAt);
+
+        t.RunUntil(() => scene.BoxShown);
+        t.Frames(3);
+
+        Assert.Equal(2, t.Log.LinesAt(LogLevel.Error).Count(l => l == "【热更新错误】：" + text));
+        Assert.Single(t.Log.LinesAt(LogLevel.Exception), l => l.StartsWith("System.InvalidOperationException: " + ThrowingBoot.MESSAGE, StringComparison.Ordinal));
+        Assert.Equal("提示", scene.UI.MsgBoxTitle.text);
+        Assert.Equal(text, scene.UI.MsgBoxCotnent.text);
+        Assert.Equal("重试", scene.ButtonText(0));
+        Assert.Equal(0, boot.LaterSteps);
+        Assert.Equal(throwAt != "when called", boot.Released);
+
+        scene.Button(0).Click();
+
+        Assert.Equal(2, boot.Startups);
+        t.RunUntil(() => scene.BoxShown);
+        Assert.Equal(text, scene.UI.MsgBoxCotnent.text);
     }
 
     [Fact]

@@ -80,6 +80,8 @@ public class ConfigTests
     [InlineData("[1,2]")]
     [InlineData("5")]
     [InlineData("\"text\"")]
+    // A lone surrogate written as an escape in a nested value, which the reader reads only at its first use.
+    [InlineData("{\"enable\":true,\"remote_url\":[\"\\udc00\"]}")]
     public void An_unreadable_cache_is_logged_deleted_and_the_package_is_used(string cache)
     {
         using var t = new TestPlayer();

@@ -124,6 +124,9 @@ public sealed class DllLoadingTests : IDisposable
     [InlineData("""{ "A": [1] }""")]
     [InlineData("""{ "A": ["B", null] }""")]
     [InlineData("""{ "A": ["B"] """)]
+    // Lone surrogates written as escapes: the reader parses them and throws only when the name is read.
+    [InlineData("""{ "\udc00": [] }""")]
+    [InlineData("""{ "A": ["\udc00"] }""")]
     public void ListThatIsNotAnObjectOfArraysLoadsNothing(string map)
     {
         PackageModules(map, "A,B", "");

@@ -67,6 +67,13 @@ public sealed class DownloaderTests : IDisposable
         { "no length", 0, true, 0, 0, false },
         { "range ignored", 40_000, false, 104, 640_000, true },
         { "redirect", 0, false, 102, 0, true },
+        // A redirect that carries a page: the page is not the file, so nothing is written and the count falls short.
+        { "redirect with a page", 0, false, 102, 0, true },
+        { "resumed redirect with a page", 40_000, false, 102, 40_000, true },
+        // A success status that is neither 200 nor 206 carries no part of the file either.
+        { "203 with a body", 0, false, 102, 0, true },
+        // An error status with a page: the answer fails the request, and nothing of the page is written.
+        { "500 to the download only", 40_000, false, 101, 40_000, true },
         { "body shorter", 0, false, 102, 250_000, true },
         { "get without content", 0, false, 102, 0, true },
         { "get without length", 0, false, 102, 0, true },
@@ -88,10 +95,13 @@ public sealed class DownloaderTests : IDisposable
             case "no length": m_Server.Fault(FILE).NoContentLength = true; break;
             case "range ignored": m_Server.Fault(FILE).IgnoreRange = true; break;
             case "redirect":
-                // The length query follows it; the download does not, and takes the redirect's answer as the file.
+                // The length query follows it; the download does not, and writes nothing of the redirect's answer.
                 url = m_Server.Url("moved.zip");
                 m_Server.Fault("moved.zip").RedirectTo = m_Server.Url(FILE);
                 break;
+            case "redirect with a page" or "resumed redirect with a page": m_Server.SetFault(FILE, new PathFault { Status = 302, Method = "GET" }); break;
+            case "203 with a body": m_Server.SetFault(FILE, new PathFault { Status = 203, Method = "GET" }); break;
+            case "500 to the download only": m_Server.SetFault(FILE, new PathFault { Status = 500, Method = "GET" }); break;
             case "body shorter": m_Server.Fault(FILE).ServeOnly = 250_000; break;
             // The length query announces the file; the answer to the download announces nothing to read.
             case "get without content": m_Server.Fault(FILE).ServeOnly = 0; break;

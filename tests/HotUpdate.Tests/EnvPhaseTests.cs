@@ -70,6 +70,8 @@ public sealed class EnvPhaseTests : IDisposable
         { [], "" },
         { ["not json.dis", "good.dis"], "{0}, {1}" },
         { ["array.dis"], "{0}" },
+        // A mirror list holding a lone surrogate written as an escape: it threw at its first use, out of the step.
+        { ["surrogate.dis"], "{0}" },
     };
 
     [Theory]
@@ -79,6 +81,7 @@ public sealed class EnvPhaseTests : IDisposable
         m_Server.Fault("error.dis").Status = 500;
         m_Server.WriteFile("not json.dis", "<html>");
         m_Server.WriteFile("array.dis", "[1,2]");
+        m_Server.WriteFile("surrogate.dis", """{"download_patch_url":"A","download_patch_urls":["\udc00"]}""");
         PublishRemoteCfg("good.dis");
         var urls = paths.Select(p => p switch
         {
@@ -184,8 +187,12 @@ public sealed class EnvPhaseTests : IDisposable
     [InlineData("version.dis", "")]
     [InlineData("missing.dis", null)]
     [InlineData("slow.dis", "1.0.0")]
+    // A list longer than any record: recorded as "version.txt" it could not be read back.
+    [InlineData("long.dis", "longer than a record")]
     public void VersionListNotFetchedOrEmptyFails(string path, string? text)
     {
+        if (text == "longer than a record")
+            text = "1.0.0\n" + new string('9', 1 << 20);
         if (text != null)
             m_Server.WriteFile(path, text);
         m_Server.Fault("slow.dis").Delay = TimeSpan.FromSeconds(60);

@@ -45,6 +45,8 @@ public sealed class Md5CheckTests : IDisposable
         { "lower case", false, true },
         { "line break", false, true },
         { "other digest", false, true },
+        // Megabytes where 32 characters belong: only the first kilobyte is read, and shown.
+        { "huge", false, true },
         { "404", false, false },
         { "500", false, false },
         { "server down", false, false },
@@ -60,6 +62,7 @@ public sealed class Md5CheckTests : IDisposable
             "lower case" => Digest.ToLowerInvariant(),
             "line break" => Digest + "\n",
             "other digest" => new string('0', 32),
+            "huge" => new string('A', 5_000_000),
             _ => Digest,
         };
         var url = m_Server.WriteFile("p.txt", body);
@@ -73,7 +76,7 @@ public sealed class Md5CheckTests : IDisposable
         var results = Check(url);
 
         Assert.Equal([(matches, matches ? 0 : 105)], results);
-        Assert.Equal(warns ? ["`" + Digest + "`:`" + body + "`"] : [], m_Test.Log.LinesAt(LogLevel.Warning));
+        Assert.Equal(warns ? ["`" + Digest + "`:`" + body[..Math.Min(body.Length, 1024)] + "`"] : [], m_Test.Log.LinesAt(LogLevel.Warning));
         Assert.Empty(m_Test.Log.LinesAt(LogLevel.Error));
     }
 

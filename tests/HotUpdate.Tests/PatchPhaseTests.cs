@@ -114,6 +114,9 @@ public sealed class PatchPhaseTests : IDisposable
     [InlineData(1536, "8KB")]
     [InlineData(0, "0KB")]
     [InlineData(2_000_000, "9.5MB")]
+    // The background service started the file over: a drop that rounds to nothing shows as nothing.
+    [InlineData(-100, "0KB")]
+    [InlineData(-1, "0KB")]
     public void TheSpeedIsFiveTimesTheDeltaHalvesToEven(int delta, string expected)
         => Assert.Equal(expected, HotUpdateBoot.SpeedText(delta));
 
@@ -369,6 +372,79 @@ public sealed class PatchPhaseTests : IDisposable
         Assert.Equal(kept ? "bytes=200000-" : null, secondGet.Header("Range"));
         Assert.Equal("1.0.1", Config.CurrentVersion);
         Assert.True(File.Exists(m_Test.PersistPath("big39.bin")));
+    }
+
+    [SkippableFact]
+    public void A_rejected_archive_that_cannot_be_deleted_fails_each_attempt_and_ends_in_the_retry_box()
+    {
+        // Root deletes past any permission, so the archive is made immutable once its digest is refused.
+        Skip.IfNot(CanMakeImmutable(m_Test.WritePersist("probe.bin", [1])), "chattr +i does not stop a delete here");
+        Publish("1.0.0", "1.0.1", Patch("1.0.1"));
+        m_Server.WriteFile("patch/" + Name("1.0.0", "1.0.1") + ".txt", new string('0', 32));
+        var archive = ArchivePath("1.0.0", "1.0.1");
+        var url = m_Server.Url("patch/" + Name("1.0.0", "1.0.1") + ".zip");
+        void OnLog(string text, string stack, LogLevel level)
+        {
+            // The digest's warning comes just before the attempt deletes the archive.
+            if (level == LogLevel.Warning && text.StartsWith('`'))
+                Chattr("+i", archive);
+        }
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            RunPhase();
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= OnLog;
+            Chattr("-i", archive);
+        }
+
+        // The archive kept its refused bytes and cannot be written either, so the later attempts fail at once.
+        Assert.Equal(["下载失败errcode 105", "下载失败errcode 101", "下载失败errcode 101", "下载失败errcode 101"], m_Test.Log.Lines.Where(l => l.StartsWith("下载失败errcode", StringComparison.Ordinal)));
+        Assert.Equal(Enumerable.Range(1, 4).Select(n => $"[{url}]第{n}次下载失败, 重新尝试下载"), m_Test.Log.Lines.Where(l => l.Contains("次下载失败", StringComparison.Ordinal)));
+        Assert.Equal("下载补丁文件失败\n url:[" + url + "]", m_Boot.ErrorMessage);
+        Assert.True(m_Scene.BoxShown);
+        Assert.Equal("重试", m_Scene.ButtonText(0));
+        Assert.True(File.Exists(archive));
+        Assert.False(File.Exists(m_Test.PersistPath("version.txt")));
+    }
+
+    private static bool CanMakeImmutable(string probe)
+    {
+        if (!Chattr("+i", probe))
+            return false;
+        try
+        {
+            File.Delete(probe);
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        finally
+        {
+            Chattr("-i", probe);
+        }
+    }
+
+    private static bool Chattr(string change, string path)
+    {
+        try
+        {
+            using var chattr = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [change, path]) { RedirectStandardError = true });
+            chattr!.WaitForExit();
+            return chattr.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false; // no chattr on this system
+        }
     }
 
     public static TheoryData<string> BadSecondArchives => new() { "not a zip", "entry outside" };

@@ -87,6 +87,8 @@ public class RemoteConfigTests
     [InlineData("\"not json\"", new[] { "A" })]
     [InlineData("[\"\",\"B\",\"B\"]", new[] { "A", "", "B", "B" })]
     [InlineData("\"[{\\\"x\\\":1,\\\"x\\\":2}]\"", new[] { "A" })]
+    // A lone surrogate written as an escape reads as no string.
+    [InlineData("\"[\\\"\\\\udc00\\\"]\"", new[] { "A" })]
     public void FurtherMirrorsMustBeAnArrayOfStrings(string mirrors, string[] expected)
     {
         using var t = new TestPlayer();
@@ -140,6 +142,9 @@ public class RemoteConfigTests
     [InlineData("[1,2]")]
     [InlineData("{\"a\":")]
     [InlineData("  ")]
+    // A lone surrogate written as an escape, in a nested value and in a nested name: the reader reads them only at their first use.
+    [InlineData("{\"a\":[\"\\udc00x\"]}")]
+    [InlineData("{\"a\":{\"\\udc00\":1}}")]
     public void TextThatIsNoObjectChangesNothing(string text)
     {
         using var t = new TestPlayer();

@@ -55,6 +55,69 @@ internal sealed class FailingBoot : HotUpdateBoot
     }
 }
 
+/// <summary>
+/// A boot whose game-boot phase runs, through gates of its own, a step that throws at the moment a test
+/// names, then a later step; it records whether the routines the failure left behind were released.
+/// </summary>
+internal sealed class ThrowingBoot : HotUpdateBoot
+{
+    public const string MESSAGE = "the step broke";
+
+    public string ThrowAt = "";
+
+    public bool Released { get; private set; }
+
+    public int LaterSteps { get; private set; }
+
+    public int Startups { get; private set; }
+
+    public override IEnumerator Startup()
+    {
+        Startups++;
+        return base.Startup();
+    }
+
+    public override IEnumerator LoadGameBoot()
+    {
+        yield return StepCall(ThrowAt == "when called" ? () => throw new InvalidOperationException(MESSAGE) : ThrowingStep);
+        yield return StepCall(LaterStep);
+    }
+
+    private IEnumerator ThrowingStep()
+    {
+        try
+        {
+            if (ThrowAt == "at its first resume")
+                throw new InvalidOperationException(MESSAGE);
+            yield return new WaitSeconds(0.5f);
+            if (ThrowAt == "after a wait")
+                throw new InvalidOperationException(MESSAGE);
+            if (ThrowAt == "after setting its own text")
+            {
+                m_ErrorMessage = "解压补丁[1.0.1]失败";
+                throw new InvalidOperationException(MESSAGE);
+            }
+            yield return Nested();
+        }
+        finally
+        {
+            Released = true;
+        }
+    }
+
+    private IEnumerator Nested()
+    {
+        yield return null;
+        throw new InvalidOperationException(MESSAGE);
+    }
+
+    private IEnumerator LaterStep()
+    {
+        LaterSteps++;
+        yield break;
+    }
+}
+
 /// <summary>A boot that does not start by itself, so that a test runs its phases one by one; it shows its error fields.</summary>
 internal sealed class IdleBoot : HotUpdateBoot
 {

@@ -139,4 +139,59 @@ public class VersionFileTests
         Assert.False(File.Exists(t.PersistPath("build_info.txt")));
         Assert.StartsWith("InitVersions can't write " + t.PersistPath("build_info.txt") + ": ", Assert.Single(t.Log.LinesAt(LogLevel.Error)));
     }
+
+    private const int RECORD_BOUND = 1 << 20;
+
+    public static TheoryData<string, int, string, string?> LongRecords => new()
+    {
+        // record, its length in bytes, the persistent version and build id read (null: the record's own text)
+        { "version.txt", RECORD_BOUND, "1.0.4", "b17" },
+        // Damaged: it holds no line, so it counts as missing.
+        { "version.txt", RECORD_BOUND + 1, "0.0.0", "b17" },
+        { "build_info.txt", RECORD_BOUND, "0.0.0", null },
+        // Damaged: it vouches for no build, and it is not replaced by the packaged one.
+        { "build_info.txt", RECORD_BOUND + 1, "0.0.0", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongRecords))]
+    public void A_record_longer_than_any_real_one_is_damaged_and_only_its_length_is_read(string record, int length, string persistVersion, string? persistBuildId)
+    {
+        using var t = new TestPlayer();
+        WriteUsablePackage(t);
+        t.WritePackage("build_info.txt", "b17");
+        var text = new string('#', length - 6) + "\n1.0.4";
+        var path = t.WritePersist(record, text);
+
+        Assert.True(Config.InitVersions());
+
+        Assert.Equal(persistVersion, Config.PersistVersion);
+        Assert.Equal(persistBuildId ?? text, Config.PersistBuildId);
+        Assert.Equal(text, File.ReadAllText(path));
+        var damaged = length > RECORD_BOUND;
+        Assert.Equal(damaged ? [$"InitVersions can't read {path}: {length} bytes, more than any record holds"] : [], t.Log.LinesAt(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_damaged_version_record_is_cleared_by_the_start_that_finds_it()
+    {
+        using var t = new TestPlayer();
+        WriteUsablePackage(t, "1.0.0");
+        WriteDownloadedContent(t);
+        File.Delete(t.PersistPath("build_info.txt"));
+        // Its last line read as a version would be in effect on every start, and in no remote list.
+        t.WritePersist("version.txt", "1.0.0\n" + new string('9', RECORD_BOUND));
+        var boot = new IdleBoot();
+
+        Assert.True(Config.InitVersions());
+        boot.CheckCurrentVersion();
+
+        // As a missing record: the package's version is current, and the content the record vouched for is gone.
+        Assert.Equal("1.0.0", Config.CurrentVersion);
+        Assert.False(Directory.Exists(t.PersistPath("GS")));
+        Assert.False(File.Exists(t.PersistPath("version.txt")));
+        t.Log.Clear();
+        Assert.True(Config.InitVersions());
+        Assert.Empty(t.Log.LinesAt(LogLevel.Error));
+    }
 }

@@ -140,7 +140,10 @@ public sealed class TestHttpServer : IDisposable
         if (fault.Status is { } status)
         {
             response.StatusCode = status;
-            await response.WriteAsync($"status {status}", gone);
+            // With its length, as a server sends a page: a client that takes it for the file reads it whole.
+            var page = System.Text.Encoding.UTF8.GetBytes($"status {status}");
+            response.ContentLength = page.Length;
+            await response.Body.WriteAsync(page, gone);
             return;
         }
         if (fault.RedirectTo is { } target)
