@@ -3,9 +3,13 @@ namespace Engine;
 /// <summary>Where a player finds its package and keeps its data, and which platform it reports.</summary>
 public sealed class PlayerOptions
 {
+    public const string SETTINGS_FILE_NAME = "player-settings.json";
+    public const string JOURNAL_FILE_NAME = "background-downloads.json";
+
     public string PackageFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Package");
 
     private string? m_PersistentDataFolder;
+    private string? m_PlayerDataFolder;
 
     /// <summary>By default a folder under the user's local application data, made only when a player asks for it.</summary>
     public string PersistentDataFolder
@@ -14,7 +18,17 @@ public sealed class PlayerOptions
         set => m_PersistentDataFolder = value;
     }
 
-    /// <summary>The settings store's file; by default a file of its own inside the persistent data folder.</summary>
+    /// <summary>
+    /// The player's own files (settings store, download journal, lock, log), which downloaded content must not
+    /// reach: by default <see cref="PlayerDataFolderOf"/> the persistent data folder.
+    /// </summary>
+    public string PlayerDataFolder
+    {
+        get => m_PlayerDataFolder ?? PlayerDataFolderOf(PersistentDataFolder);
+        set => m_PlayerDataFolder = value;
+    }
+
+    /// <summary>The settings store's file; by default a file of its own in the player's own folder.</summary>
     public string? SettingsFile { get; set; }
 
     public PlayerPlatform Platform { get; set; } = PlayerPlatform.AndroidPlayer;
@@ -29,5 +43,14 @@ public sealed class PlayerOptions
     /// <summary>Called to open a URL in the system's browser; replaced in tests to observe the call.</summary>
     public Action<string> OpenUrl { get; set; } = SystemBrowser.Open;
 
-    internal string ResolvedSettingsFile => SettingsFile ?? Path.Combine(PersistentDataFolder, "player-settings.json");
+    /// <summary>
+    /// The folder beside <paramref name="persistentDataFolder"/> named after it ("persistent" → "persistent.player"):
+    /// outside the content that patches own, and never the same for two data folders.
+    /// </summary>
+    public static string PlayerDataFolderOf(string persistentDataFolder)
+        => Path.TrimEndingDirectorySeparator(Path.GetFullPath(persistentDataFolder)) + ".player";
+
+    internal string ResolvedSettingsFile => SettingsFile ?? Path.Combine(PlayerDataFolder, SETTINGS_FILE_NAME);
+
+    internal string JournalFile => Path.Combine(PlayerDataFolder, JOURNAL_FILE_NAME);
 }

@@ -12,7 +12,7 @@ public sealed class AppInfoTests
 
         Assert.Equal(PlayerPlatform.AndroidPlayer, options.Platform);
         Assert.StartsWith(perUser + Path.DirectorySeparatorChar, options.PersistentDataFolder);
-        Assert.Equal(Path.Combine(options.PersistentDataFolder, "player-settings.json"), options.ResolvedSettingsFile);
+        Assert.Equal(Path.Combine(options.PersistentDataFolder + ".player", "player-settings.json"), options.ResolvedSettingsFile);
         Assert.Equal(60, options.TargetFrameRate);
     }
 

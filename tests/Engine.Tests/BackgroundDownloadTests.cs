@@ -42,7 +42,7 @@ public sealed class BackgroundDownloadTests : IDisposable
 
     private BackgroundDownloadService NewService(BackgroundDownloadOptions? options = null)
     {
-        var service = new BackgroundDownloadService(JournalPath, options ?? s_Fast);
+        var service = new BackgroundDownloadService(JournalPath, m_Test.PersistFolder, options ?? s_Fast);
         m_Services.Add(service);
         return service;
     }
@@ -123,7 +123,7 @@ public sealed class BackgroundDownloadTests : IDisposable
         Assert.Equal(BackgroundDownloadStatus.Done, again.Status);
         Assert.Equal(m_Content, File.ReadAllBytes(m_Target));
         Assert.Equal([null, $"bytes={CUT}-"], Ranges());
-        Assert.True(File.Exists(m_Test.PersistPath("background-downloads.json")));
+        Assert.True(File.Exists(Path.Combine(m_Test.Options.PlayerDataFolder, "background-downloads.json")));
     }
 
     [Fact]
@@ -310,5 +310,26 @@ public sealed class BackgroundDownloadTests : IDisposable
 
         Assert.Empty(service.Downloads);
         Assert.False(File.Exists(JournalPath));
+    }
+
+    [Fact]
+    public void An_older_players_journal_is_moved_and_only_its_downloads_into_the_persistent_folder_go_on()
+    {
+        StopPartWay();
+        var outside = Path.Combine(m_Test.Root, "outside", "armed.bin");
+        var entries = File.ReadAllText(JournalPath).TrimEnd(']') + $$""",{"url":"{{m_Url}}","path":"{{outside}}","status":"Downloading","length":-1}]""";
+        var oldJournal = m_Test.WritePersist("background-downloads.json", entries);
+        m_Server.ClearFaults();
+
+        new Player(m_Test.Options, new ManualClock()).MakeCurrent();
+        var resumed = Assert.Single(BackgroundDownloads.Downloads);
+        WaitForEnd(resumed);
+
+        Assert.Equal(m_Target, resumed.FilePath);
+        Assert.Equal(m_Content, File.ReadAllBytes(m_Target));
+        Assert.False(File.Exists(oldJournal));
+        Assert.Contains($"background download journal {Path.Combine(m_Test.Options.PlayerDataFolder, "background-downloads.json")}: the download of {m_Url} to {outside} is refused, the file lies outside {m_Test.PersistFolder}", m_Test.Log.LinesAt(LogLevel.Error));
+        Assert.False(Directory.Exists(Path.GetDirectoryName(outside)));
+        Assert.Equal([null, RESUME], Ranges());
     }
 }

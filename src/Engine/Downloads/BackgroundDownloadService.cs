@@ -4,7 +4,8 @@ namespace Engine.Downloads;
 /// The platform's background download service: saves remote files under local paths on threads of its own,
 /// and keeps a journal of the downloads it knows, so that a new process lists them again and continues the
 /// unfinished ones from the bytes on disk. A known download whose file is gone is continued from nothing
-/// when it was unfinished, and reported failed when it was done.
+/// when it was unfinished, and reported failed when it was done. The journal can lie in reach of downloaded
+/// content, so only entries whose file lies inside the content folder are taken from it.
 /// </summary>
 public sealed class BackgroundDownloadService : IDisposable
 {
@@ -12,26 +13,35 @@ public sealed class BackgroundDownloadService : IDisposable
     private readonly List<BackgroundDownloadHandle> m_Downloads = new();
     private bool m_Disposed;
 
-    /// <summary>Reads the journal at <paramref name="journalPath"/> and resumes its unfinished downloads.</summary>
-    public BackgroundDownloadService(string journalPath, BackgroundDownloadOptions? options = null)
+    /// <summary>
+    /// Reads the journal at <paramref name="journalPath"/> and resumes its unfinished downloads; an entry whose
+    /// file lies outside <paramref name="contentFolder"/> is refused, logged and dropped.
+    /// </summary>
+    public BackgroundDownloadService(string journalPath, string contentFolder, BackgroundDownloadOptions? options = null)
     {
         JournalPath = journalPath;
         Options = options ?? new BackgroundDownloadOptions();
-        var gone = false;
+        var changed = false;
         foreach (var entry in DownloadJournal.Read(journalPath))
         {
+            if (!IsInside(entry.Path, contentFolder))
+            {
+                EngineLog.Error($"background download journal {journalPath}: the download of {entry.Url} to {entry.Path} is refused, the file lies outside {contentFolder}");
+                changed = true;
+                continue;
+            }
             var status = entry.Status;
             if (status == BackgroundDownloadStatus.Done && !File.Exists(entry.Path))
             {
                 EngineLog.Error($"background download {entry.Url}: the finished file {entry.Path} is gone");
                 status = BackgroundDownloadStatus.Failed;
-                gone = true;
+                changed = true;
             }
             m_Downloads.Add(new BackgroundDownloadHandle(this, new Uri(entry.Url, UriKind.Absolute), entry.Path, status, entry.Length));
         }
         lock (m_Lock)
         {
-            if (gone)
+            if (changed)
                 SaveJournal();
             foreach (var download in m_Downloads.Where(d => d.Status == BackgroundDownloadStatus.Downloading))
                 Run(download);
@@ -155,6 +165,10 @@ public sealed class BackgroundDownloadService : IDisposable
         download.Transfer.Begin();
     }
 
-    private static bool SamePath(string a, string b)
-        => string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+    private static StringComparison PathComparison => OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    private static bool SamePath(string a, string b) => string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), PathComparison);
+
+    private static bool IsInside(string path, string folder)
+        => Path.GetFullPath(path).StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar, PathComparison);
 }
