@@ -10,6 +10,7 @@ namespace Engine.Downloads;
 public sealed class BackgroundDownloadService : IDisposable
 {
     private readonly object m_Lock = new();
+    private readonly object m_StartLock = new();
     private readonly List<BackgroundDownloadHandle> m_Downloads = new();
     private bool m_Disposed;
 
@@ -63,32 +64,43 @@ public sealed class BackgroundDownloadService : IDisposable
     }
 
     /// <summary>
-    /// Starts saving <paramref name="url"/> (http or https) to <paramref name="filePath"/> (a full path, which
-    /// is replaced). Throws when it refuses: <see cref="NotSupportedException"/> for another scheme,
-    /// <see cref="ArgumentException"/> for a path that is not full or names a folder,
-    /// <see cref="InvalidOperationException"/> while another known download is writing that path.
+    /// Starts saving <paramref name="url"/> (http or https) to <paramref name="filePath"/> (a full path). A known
+    /// download of that path is taken over: its transfer stops, the service forgets it, and its holder sees it
+    /// failed. Bytes the path holds are continued from with a byte range, as after a restart, unless the
+    /// download taken over knew a remote length that the new file does not have; the caller's digest check
+    /// decides what they are worth. Throws when it refuses: <see cref="NotSupportedException"/> for another
+    /// scheme, <see cref="ArgumentException"/> for a path that is not full or names a folder.
     /// </summary>
     public BackgroundDownloadHandle Start(Uri url, string filePath)
     {
         CheckTarget(url, filePath);
-        BackgroundDownloadHandle download;
-        lock (m_Lock)
+        // One start at a time: between taking the path over and writing it, no other start may come in.
+        lock (m_StartLock)
         {
-            ObjectDisposedException.ThrowIf(m_Disposed, this);
-            if (m_Downloads.Any(d => d.Status == BackgroundDownloadStatus.Downloading && SamePath(d.FilePath, filePath)))
-                throw new InvalidOperationException($"a background download is already writing {filePath}");
-            // What the file held is not known to be any part of this remote file, and the journal must never say otherwise.
-            if (File.Exists(filePath))
-                File.Delete(filePath);
-            // An ended download of the path no longer has its file; kept, the next start would report the new
-            // download's file, complete or not, as its finished one.
-            m_Downloads.RemoveAll(d => SamePath(d.FilePath, filePath));
-            download = new BackgroundDownloadHandle(this, url, filePath, BackgroundDownloadStatus.Downloading, -1);
-            m_Downloads.Add(download);
-            SaveJournal();
-            Run(download);
+            List<BackgroundDownloadHandle> earlier;
+            lock (m_Lock)
+            {
+                ObjectDisposedException.ThrowIf(m_Disposed, this);
+                earlier = m_Downloads.Where(d => SamePath(d.FilePath, filePath)).ToList();
+                m_Downloads.RemoveAll(earlier.Contains);
+            }
+            // Outside the lock, which a stopping transfer may still wait for.
+            foreach (var taken in earlier)
+            {
+                taken.Transfer?.Stop();
+                if (taken.Status == BackgroundDownloadStatus.Downloading)
+                    taken.SetStatus(BackgroundDownloadStatus.Failed);
+            }
+            lock (m_Lock)
+            {
+                ObjectDisposedException.ThrowIf(m_Disposed, this);
+                var download = new BackgroundDownloadHandle(this, url, filePath, BackgroundDownloadStatus.Downloading, -1);
+                m_Downloads.Add(download);
+                SaveJournal();
+                Run(download, earlier.Select(d => d.Length).LastOrDefault(-1));
+                return download;
+            }
         }
-        return download;
     }
 
     /// <summary>Stops every transfer; the journal keeps them as unfinished, for the next service to continue.</summary>
@@ -159,9 +171,9 @@ public sealed class BackgroundDownloadService : IDisposable
     }
 
     // Under the lock, so that a release on another thread always finds the transfer it has to stop.
-    private void Run(BackgroundDownloadHandle download)
+    private void Run(BackgroundDownloadHandle download, long earlierLength = -1)
     {
-        download.Transfer = new BackgroundTransfer(this, download);
+        download.Transfer = new BackgroundTransfer(this, download, earlierLength);
         download.Transfer.Begin();
     }
 
