@@ -10,11 +10,16 @@ public sealed class PlayerOptions
 
     private string? m_PersistentDataFolder;
     private string? m_PlayerDataFolder;
+    private string? m_ProductName;
+    private (string Folder, PackageNames Names)? m_PackageNames;
 
-    /// <summary>By default a folder under the user's local application data, made only when a player asks for it.</summary>
+    /// <summary>
+    /// By default "persistent" in the user's local application data under the package's company and product
+    /// names, made only when a player asks for it.
+    /// </summary>
     public string PersistentDataFolder
     {
-        get => m_PersistentDataFolder ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "HotUpdateLauncher", "persistent");
+        get => m_PersistentDataFolder ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), Names.Company, Names.Product, "persistent");
         set => m_PersistentDataFolder = value;
     }
 
@@ -33,7 +38,12 @@ public sealed class PlayerOptions
 
     public PlayerPlatform Platform { get; set; } = PlayerPlatform.AndroidPlayer;
 
-    public string ProductName { get; set; } = "HotUpdateLauncher";
+    /// <summary>By default the product name of the package's "player.json".</summary>
+    public string ProductName
+    {
+        get => m_ProductName ?? Names.Product;
+        set => m_ProductName = value;
+    }
 
     public int TargetFrameRate { get; set; } = 60;
 
@@ -49,6 +59,17 @@ public sealed class PlayerOptions
     /// </summary>
     public static string PlayerDataFolderOf(string persistentDataFolder)
         => Path.TrimEndingDirectorySeparator(Path.GetFullPath(persistentDataFolder)) + ".player";
+
+    // Read again when the package folder has changed since.
+    private PackageNames Names
+    {
+        get
+        {
+            if (m_PackageNames is not { } read || read.Folder != PackageFolder)
+                m_PackageNames = read = (PackageFolder, PackageNames.Read(PackageFolder));
+            return read.Names;
+        }
+    }
 
     internal string ResolvedSettingsFile => SettingsFile ?? Path.Combine(PlayerDataFolder, SETTINGS_FILE_NAME);
 
