@@ -13,6 +13,8 @@ public sealed class Player
     private readonly List<Component> m_PendingStarts = new();
     private readonly object m_ServicesLock = new();
     private BackgroundDownloadService? m_BackgroundDownloads;
+    private SettingsStore? m_Settings;
+    private PlayerFolderLock? m_FolderLock;
 
     public Player(PlayerOptions? options = null, Clock? clock = null)
     {
@@ -20,7 +22,6 @@ public sealed class Player
         Clock = clock ?? new RealClock();
         Scheduler = new RoutineScheduler(this);
         TargetFrameRate = Options.TargetFrameRate;
-        Settings = new SettingsStore(Options.ResolvedSettingsFile);
     }
 
     /// <summary>
@@ -29,7 +30,7 @@ public sealed class Player
     /// </summary>
     public static Player Current => s_Current ?? throw new InvalidOperationException("no player has been made current");
 
-    /// <summary>Makes this the player the process runs; the player it replaces ends its services.</summary>
+    /// <summary>Makes this the player the process runs; the player it replaces ends its services and lets go of its folder's lock.</summary>
     public void MakeCurrent()
     {
         if (s_Current == this)
@@ -37,6 +38,34 @@ public sealed class Player
         // A replaced player's transfers must not go on writing beside the new player's.
         s_Current?.Shutdown();
         s_Current = this;
+    }
+
+    /// <summary>
+    /// Takes the lock of the player's own folder, held until <see cref="Shutdown"/>, so that no second
+    /// player, of this process or another, runs on the same folders. The host takes it before it writes anything.
+    /// </summary>
+    /// <exception cref="FolderInUseException">Another player holds it.</exception>
+    public void TakeFolderLock()
+    {
+        try
+        {
+            m_FolderLock ??= PlayerFolderLock.Take(Options);
+        }
+        catch (Exception ex) when (ex is (IOException and not FolderInUseException) or UnauthorizedAccessException)
+        {
+            // A folder that cannot hold the lock cannot hold the stores either; they say so as they are used.
+            EngineLog.Error($"player: no lock can be taken in {Options.PlayerDataFolder}, so nothing keeps a second player off the folder: {ex.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Opens the stores now rather than at first use, as a device's services run without the game asking:
+    /// the stores of an older player move in, and the downloads the journal holds go on.
+    /// </summary>
+    public void StartServices()
+    {
+        _ = Settings;
+        _ = BackgroundDownloads;
     }
 
     public PlayerOptions Options { get; }
@@ -48,19 +77,30 @@ public sealed class Player
     /// <summary>Frames per second the host aims for; 0 or less means as fast as it can.</summary>
     public int TargetFrameRate { get; set; }
 
-    public SettingsStore Settings { get; }
+    /// <summary>The settings store, opened at first use on "player-settings.json" in the player's own folder.</summary>
+    public SettingsStore Settings
+    {
+        get
+        {
+            lock (m_ServicesLock)
+                return m_Settings ??= OpenSettings();
+        }
+    }
 
     /// <summary>Set by <see cref="Quit"/>: the host ends its frame loop after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>The platform's background download service, made at first use on the journal "background-downloads.json" in the persistent data folder.</summary>
+    /// <summary>
+    /// The platform's background download service, made at first use on the journal "background-downloads.json"
+    /// in the player's own folder; it resumes only downloads into the persistent data folder.
+    /// </summary>
     public BackgroundDownloadService BackgroundDownloads
     {
         get
         {
             // Under a lock: two services on one journal would both resume its downloads into the same files.
             lock (m_ServicesLock)
-                return m_BackgroundDownloads ??= new BackgroundDownloadService(Path.Combine(Options.PersistentDataFolder, "background-downloads.json"), Options.BackgroundDownloads);
+                return m_BackgroundDownloads ??= OpenBackgroundDownloads();
         }
     }
 
@@ -83,7 +123,10 @@ public sealed class Player
                 Guard(component, component.OnFrame);
     }
 
-    /// <summary>Ends the platform services: background transfers stop, their journal kept for the next start.</summary>
+    /// <summary>
+    /// Ends the platform services: background transfers stop, their journal kept for the next start; then the
+    /// lock of the player's folder is let go.
+    /// </summary>
     public void Shutdown()
     {
         BackgroundDownloadService? downloads;
@@ -93,9 +136,25 @@ public sealed class Player
             m_BackgroundDownloads = null;
         }
         downloads?.Dispose();
+        m_FolderLock?.Dispose();
+        m_FolderLock = null;
     }
 
     public void Quit() => QuitRequested = true;
+
+    // Older players kept the settings in the persistent data folder; an explicitly placed store was never there.
+    private SettingsStore OpenSettings()
+    {
+        if (Options.SettingsFile == null)
+            StoreMove.FromOldPlace(Path.Combine(Options.PersistentDataFolder, PlayerOptions.SETTINGS_FILE_NAME), Options.ResolvedSettingsFile, "{}");
+        return new SettingsStore(Options.ResolvedSettingsFile);
+    }
+
+    private BackgroundDownloadService OpenBackgroundDownloads()
+    {
+        StoreMove.FromOldPlace(Path.Combine(Options.PersistentDataFolder, PlayerOptions.JOURNAL_FILE_NAME), Options.JournalFile, "[]");
+        return new BackgroundDownloadService(Options.JournalFile, Options.PersistentDataFolder, Options.BackgroundDownloads);
+    }
 
     /// <summary>Builds a scene from a template at the top of the scene and wakes it.</summary>
     public SceneObject LoadScene(Template scene) => scene.Build(this, null, scene.Name);

@@ -13,7 +13,10 @@ internal sealed record HostOptions
                       [--headless] [--run-seconds N] [--run-until TEXT] [--screenshot FILE] [--input FILE]
                       [--help]
           --package DIR     the installed package's files (default: Package/ beside the player)
-          --data DIR        the persistent data folder; player.log is written there
+          --data DIR        the persistent data folder (default: persistent in the user's local
+                            application data under the company and product of the package's
+                            player.json); the player's own files (settings, download journal, lock,
+                            player.log) are kept beside it in DIR.player
           --platform NAME   the player to stand in for: Android (default), Windows/Win, iOS/iPhone,
                             or a name of Engine.PlayerPlatform
           --scene NAME      the scene template in the package (default: Scenes/Main.scene)

@@ -13,6 +13,9 @@ public static class PlayerHost
     public const int EXIT_FAILED = 1;
     public const int EXIT_USAGE = 2;
 
+    /// <summary>Another player runs on the same data folder.</summary>
+    public const int EXIT_FOLDER_IN_USE = 3;
+
     /// <summary>Frames run before a run ends, and after the awaited log text, so that a screenshot shows a settled scene.</summary>
     private const int MIN_FRAMES = 3;
 
@@ -73,20 +76,30 @@ public static class PlayerHost
 
         var player = new Engine.Player(PlayerOptionsFrom(options));
         player.MakeCurrent();
+        try
+        {
+            player.TakeFolderLock();
+        }
+        catch (FolderInUseException ex)
+        {
+            Console.Error.WriteLine("player: " + ex.Message);
+            return EXIT_FOLDER_IN_USE;
+        }
         LogSink log;
         try
         {
-            log = LogSink.Open(player.Options.PersistentDataFolder);
+            log = LogSink.Open(player.Options.PlayerDataFolder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"player: cannot write {LogSink.FILE_NAME} in {player.Options.PersistentDataFolder}: {ex.Message}");
+            Console.Error.WriteLine($"player: cannot write {LogSink.FILE_NAME} in {player.Options.PlayerDataFolder}: {ex.Message}");
             return EXIT_USAGE;
         }
         using var logFile = log;
         EngineLog.MessageLogged += log.Write;
         try
         {
+            player.StartServices();
             return RunFrames(player, options, script, log);
         }
         finally

@@ -96,7 +96,7 @@ public sealed class ConfigPanelWindowTests : IDisposable
         // "确定" saved what was typed, as text; the next save-and-quit hid the panel over the game.
         var closed = PngImage.Load(m_Folder.PathOf("closed.png"));
         Assert.Equal(s_CardColor, closed[layout.Card.X, layout.Card.Y]);
-        var settings = JsonNode.Parse(File.ReadAllText(m_Folder.PathOf("persistent/player-settings.json")))!;
+        var settings = JsonNode.Parse(File.ReadAllText(m_Folder.PathOf("persistent.player/player-settings.json")))!;
         var saved = JsonNode.Parse(settings["__HOTUPDATE_CONFIG_CACHE__"]!.GetValue<string>())!;
         Assert.Equal("False-x", saved["enable"]!.GetValue<string>());
         Assert.Equal("一区", saved["region"]!.GetValue<string>());

@@ -49,7 +49,7 @@ public sealed class DemoTests : IDisposable
         Assert.True(at.All(i => i >= 0) && at.SequenceEqual(at.Order()), "missing or out of order: " + string.Join(" | ", chain.Where((_, i) => at[i] < 0)) + "\n" + string.Join("\n", lines));
         Assert.Equal(1, log.Count("加载游戏层GameBoot预制完成"));
         Assert.Empty(log.LinesAt(LogLevel.Error).Concat(log.LinesAt(LogLevel.Exception)).Concat(log.LinesAt(LogLevel.Warning)));
-        Assert.Contains("加载游戏层GameBoot预制完成", File.ReadAllText(m_Folder.PathOf("persistent/player.log")));
+        Assert.Contains("加载游戏层GameBoot预制完成", File.ReadAllText(m_Folder.PathOf("persistent.player/player.log")));
         Assert.Equal("1.0.0\n1.0.1\n1.0.2\n", File.ReadAllText(Path.Combine(persistent, "version.txt")));
         Assert.False(Directory.Exists(Path.Combine(persistent, "Download")));
 

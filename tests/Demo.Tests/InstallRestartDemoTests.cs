@@ -29,7 +29,7 @@ public sealed class InstallRestartDemoTests : IDisposable
         Assert.Contains("demo: starting on the package installed by the game", output);
         Assert.Equal(DemoNewPackage.VERSION, File.ReadAllText(m_Folder.PathOf("package/version.txt")));
         // The log is the restarted player's: it ran the new package against that package's own servers.
-        var log = File.ReadAllText(m_Folder.PathOf("persistent/player.log"));
+        var log = File.ReadAllText(m_Folder.PathOf("persistent.player/player.log"));
         Assert.Contains("RemoteVersion" + DemoNewPackage.VERSION, log);
         Assert.Contains("加载游戏层GameBoot预制完成", log);
         Assert.DoesNotContain("[Error]", log);

@@ -24,7 +24,7 @@ public sealed class RemoteDemoTests : IDisposable
         var run = ChildProcess.RunDll(Path.Combine(AppContext.BaseDirectory, "Demo.dll"), "--root", m_Folder.Root, "--headless", "--run-seconds", "120", "--run-until", "加载游戏层GameBoot预制完成", "--remote-url", remoteUrl);
 
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
-        var log = File.ReadAllText(m_Folder.PathOf("persistent/player.log"));
+        var log = File.ReadAllText(m_Folder.PathOf("persistent.player/player.log"));
         Assert.Contains("远端配置remote_config.dis:【" + remoteText + "】", log);
         Assert.Contains("远端版本version.dis:【0.9.0\n1.0.0\n】", log);
         Assert.Contains("RemoteVersion1.0.0", log);
@@ -48,7 +48,7 @@ public sealed class RemoteDemoTests : IDisposable
         var second = ChildProcess.RunDll(DemoDll, "--root", m_Folder.Root, "--headless", "--run-seconds", "120", "--run-until", "加载游戏层GameBoot预制完成");
 
         Assert.True(second.ExitCode == 0, second.Output + second.Errors);
-        var log = File.ReadAllText(m_Folder.PathOf("persistent/player.log"));
+        var log = File.ReadAllText(m_Folder.PathOf("persistent.player/player.log"));
         Assert.Contains("当前是最新版本[1.0.2],无需更新补丁", log);
         Assert.DoesNotContain("DownLoadAllPatch", log);
         Assert.Contains("DLL/DemoGame.dll.bytes from persist ", log);
@@ -87,7 +87,7 @@ public sealed class RemoteDemoTests : IDisposable
     {
         var run = ChildProcess.RunDll(DemoDll, [.. args, "--run-seconds", "120", "--run-until", "加载游戏层GameBoot预制完成"]);
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
-        var log = File.ReadAllText(m_Folder.PathOf("persistent/player.log"));
+        var log = File.ReadAllText(m_Folder.PathOf("persistent.player/player.log"));
         Assert.Contains("加载游戏层GameBoot预制完成", log);
         return log;
     }

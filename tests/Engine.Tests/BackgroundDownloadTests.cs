@@ -42,7 +42,7 @@ public sealed class BackgroundDownloadTests : IDisposable
 
     private BackgroundDownloadService NewService(BackgroundDownloadOptions? options = null)
     {
-        var service = new BackgroundDownloadService(JournalPath, options ?? s_Fast);
+        var service = new BackgroundDownloadService(JournalPath, m_Test.PersistFolder, options ?? s_Fast);
         m_Services.Add(service);
         return service;
     }
@@ -54,7 +54,8 @@ public sealed class BackgroundDownloadTests : IDisposable
 
     private long FileLength() => File.Exists(m_Target) ? new FileInfo(m_Target).Length : 0;
 
-    private List<string?> Ranges() => m_Server.Requests.Where(r => r.Path == "/patch.zip").Select(r => r.Header("Range")).ToList();
+    /// <summary>The Range header of each request for the file, or "HEAD" for a length query.</summary>
+    private List<string?> Ranges() => m_Server.Requests.Where(r => r.Path == "/patch.zip").Select(r => r.Method == "HEAD" ? "HEAD" : r.Header("Range")).ToList();
 
     /// <summary>Leaves a partial file of <see cref="CUT"/> bytes and a journal naming it, as a process ended mid-transfer does.</summary>
     private BackgroundDownloadHandle StopPartWay()
@@ -123,7 +124,7 @@ public sealed class BackgroundDownloadTests : IDisposable
         Assert.Equal(BackgroundDownloadStatus.Done, again.Status);
         Assert.Equal(m_Content, File.ReadAllBytes(m_Target));
         Assert.Equal([null, $"bytes={CUT}-"], Ranges());
-        Assert.True(File.Exists(m_Test.PersistPath("background-downloads.json")));
+        Assert.True(File.Exists(Path.Combine(m_Test.Options.PlayerDataFolder, "background-downloads.json")));
     }
 
     [Fact]
@@ -259,21 +260,53 @@ public sealed class BackgroundDownloadTests : IDisposable
         released.Dispose();
     }
 
-    [Fact]
-    public void StartReplacesWhatThePathHeldAndRefusesASecondWriter()
+    // A start on a path that holds bytes goes on from them, as after a restart: the server sends the missing
+    // tail, or nothing; the caller's digest check decides what the file is worth.
+    [Theory]
+    // The complete file of an ended download, which the journal forgot with it: not one byte is sent again.
+    [InlineData(SIZE, new[] { "bytes=1000000-", "HEAD" })]
+    // A part of the file, as a killed attempt leaves it.
+    [InlineData(CUT, new[] { RESUME })]
+    // More than the remote file: it cannot be its prefix, so the file starts over.
+    [InlineData(SIZE + 10, new[] { "bytes=1000010-", "HEAD", null })]
+    public void A_start_on_a_path_that_holds_bytes_continues_from_them(int held, string?[] requests)
     {
-        var target = m_Test.WritePersist("patch.zip", "stale");
-        m_Server.Fault("patch.zip").StallAfter = CUT;
+        File.WriteAllBytes(m_Test.WritePersist("Download/patch.zip", ""), m_Content.Concat(new byte[10]).Take(held).ToArray());
+
+        var download = NewService().Start(m_Url, m_Target);
+        WaitForEnd(download);
+
+        Assert.Equal(BackgroundDownloadStatus.Done, download.Status);
+        Assert.Equal(m_Content, File.ReadAllBytes(m_Target));
+        Assert.Equal(requests, Ranges());
+    }
+
+    // The remote configuration moved the archives to another mirror between a kill and the next start: the
+    // new start takes the path over from the download the journal resumed.
+    [Theory]
+    // The same file on the mirror: the bytes on disk are kept and only the tail is fetched.
+    [InlineData(false, new[] { RESUME })]
+    // Another file, of another length: the bytes on disk are no prefix of it, so it starts from zero.
+    [InlineData(true, new[] { RESUME, null })]
+    public void A_start_on_the_path_of_a_download_from_another_url_takes_the_path_over(bool otherFile, string?[] mirrorRequests)
+    {
+        StopPartWay();
+        var served = otherFile ? Bytes(SIZE + 5000, 2) : m_Content;
+        var mirror = new Uri(m_Server.WriteFile("mirror/patch.zip", served));
+        // The old mirror holds the resumed transfer's answer back.
+        m_Server.Fault("patch.zip").StallAfter = 0;
         var service = NewService();
+        var resumed = Assert.Single(service.Downloads);
 
-        var download = service.Start(m_Url, target);
+        var taken = service.Start(mirror, m_Target);
+        WaitForEnd(taken);
 
-        Assert.Throws<InvalidOperationException>(() => service.Start(m_Url, target));
-        m_Server.ClearFaults();
-        download.Dispose();
-        var again = service.Start(m_Url, target);
-        WaitForEnd(again);
-        Assert.Equal(m_Content, File.ReadAllBytes(target));
+        Assert.Equal(BackgroundDownloadStatus.Done, taken.Status);
+        Assert.Equal(served, File.ReadAllBytes(m_Target));
+        Assert.Equal(BackgroundDownloadStatus.Failed, resumed.Status);
+        Assert.Same(taken, Assert.Single(service.Downloads));
+        Assert.Equal(mirrorRequests, m_Server.Requests.Where(r => r.Path == "/mirror/patch.zip").Select(r => r.Header("Range")));
+        Assert.Equal(mirror, Assert.Single(NewService().Downloads).Url);
     }
 
     [Fact]
@@ -310,5 +343,26 @@ public sealed class BackgroundDownloadTests : IDisposable
 
         Assert.Empty(service.Downloads);
         Assert.False(File.Exists(JournalPath));
+    }
+
+    [Fact]
+    public void An_older_players_journal_is_moved_and_only_its_downloads_into_the_persistent_folder_go_on()
+    {
+        StopPartWay();
+        var outside = Path.Combine(m_Test.Root, "outside", "armed.bin");
+        var entries = File.ReadAllText(JournalPath).TrimEnd(']') + $$""",{"url":"{{m_Url}}","path":"{{outside}}","status":"Downloading","length":-1}]""";
+        var oldJournal = m_Test.WritePersist("background-downloads.json", entries);
+        m_Server.ClearFaults();
+
+        new Player(m_Test.Options, new ManualClock()).MakeCurrent();
+        var resumed = Assert.Single(BackgroundDownloads.Downloads);
+        WaitForEnd(resumed);
+
+        Assert.Equal(m_Target, resumed.FilePath);
+        Assert.Equal(m_Content, File.ReadAllBytes(m_Target));
+        Assert.False(File.Exists(oldJournal));
+        Assert.Contains($"background download journal {Path.Combine(m_Test.Options.PlayerDataFolder, "background-downloads.json")}: the download of {m_Url} to {outside} is refused, the file lies outside {m_Test.PersistFolder}", m_Test.Log.LinesAt(LogLevel.Error));
+        Assert.False(Directory.Exists(Path.GetDirectoryName(outside)));
+        Assert.Equal([null, RESUME], Ranges());
     }
 }

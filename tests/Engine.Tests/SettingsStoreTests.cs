@@ -78,4 +78,36 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Contains(m_Test.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("cannot be written"));
         Assert.False(File.Exists(StoreFile + ".tmp"));
     }
+
+    // Where older players kept the store, in the persistent data folder, and what a kill during the move
+    // leaves: the store ends read from the old place at most once, and the old place ends empty.
+    [Theory]
+    // An older player's install: its values are read once and moved.
+    [InlineData("""{"k":"old"}""", null, "old")]
+    // Killed after the moved store was written, before the old file went; or a file content put there later.
+    [InlineData("""{"k":"old"}""", """{"k":"new"}""", "new")]
+    // Nothing to move: the store starts empty, so that a file put in the old place later is never read.
+    [InlineData(null, null, "")]
+    public void A_store_in_the_old_place_is_read_once_and_moved_to_the_players_own_folder(string? old, string? moved, string expected)
+    {
+        m_Test.Options.SettingsFile = null;
+        var oldFile = m_Test.PersistPath("player-settings.json");
+        var storeFile = Path.Combine(m_Test.Options.PlayerDataFolder, "player-settings.json");
+        if (old != null)
+            File.WriteAllText(oldFile, old);
+        if (moved != null)
+        {
+            Directory.CreateDirectory(m_Test.Options.PlayerDataFolder);
+            File.WriteAllText(storeFile, moved);
+        }
+
+        new Player(m_Test.Options, new ManualClock()).MakeCurrent();
+
+        Assert.Equal(expected, Settings.GetString("k"));
+        Assert.False(File.Exists(oldFile));
+        Assert.True(File.Exists(storeFile));
+        File.WriteAllText(oldFile, """{"k":"planted"}""");
+        new Player(m_Test.Options, new ManualClock()).MakeCurrent();
+        Assert.Equal(expected, Settings.GetString("k"));
+    }
 }

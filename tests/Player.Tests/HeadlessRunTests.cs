@@ -15,7 +15,7 @@ public sealed class HeadlessRunTests
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("[Info] player: scene Scenes/Main.scene loaded", run.Output);
         Assert.Contains("[Info] player: stopped after", run.Output);
-        var log = File.ReadAllText(Path.Combine(data, "player.log"));
+        var log = File.ReadAllText(Path.Combine(Engine.PlayerOptions.PlayerDataFolderOf(data), "player.log"));
         Assert.Contains("player: AndroidPlayer, package " + PlayerProcess.SamplePackage, log);
         Assert.Contains("player: scene Scenes/Main.scene loaded", log);
         Assert.Contains("player: stopped after", log);
@@ -158,6 +158,6 @@ public sealed class HeadlessRunTests
         Assert.Contains("--headless", error);
         // The console has one line per entry; the error's stack trace is in the log file only.
         Assert.DoesNotContain("   at ", run.Output);
-        Assert.Contains("   at ", File.ReadAllText(temp.PathOf("persistent/player.log")));
+        Assert.Contains("   at ", File.ReadAllText(temp.PathOf("persistent.player/player.log")));
     }
 }

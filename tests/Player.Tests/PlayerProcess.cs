@@ -27,7 +27,7 @@ internal static class PlayerProcess
     /// </summary>
     public static ChildProcess.Result RunWindowedWith(string script, string dataFolder, params string[] args)
     {
-        var log = Path.Combine(dataFolder, "player.log");
+        var log = Path.Combine(Engine.PlayerOptions.PlayerDataFolderOf(dataFolder), "player.log");
         var driver = $$"""
             "$0" "$@" & player=$!
             for i in $(seq 1200); do grep -q '\[Info\] player: window .* opened' "{{log}}" 2>/dev/null && break; sleep 0.1; done

@@ -16,6 +16,6 @@ public sealed class RaylibLogTests
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         var line = $"[Warning] raylib: FILEIO: [{shot}] Failed to open file";
         Assert.Contains(line, run.Output);
-        Assert.Contains(line, File.ReadAllText(temp.PathOf("persistent/player.log")));
+        Assert.Contains(line, File.ReadAllText(temp.PathOf("persistent.player/player.log")));
     }
 }

@@ -17,6 +17,9 @@ internal sealed record KillPoint(string Name)
 
     public bool BackgroundDownload { get; init; }
 
+    /// <summary>What changes on the site between the kill and the next start (the server's faults are cleared first).</summary>
+    public Action<UpdateSite>? AfterKill { get; init; }
+
     /// <summary>A second kill, in the start that follows the first one.</summary>
     public KillPoint? Then { get; init; }
 
@@ -34,6 +37,7 @@ internal sealed record KillPoint(string Name)
             using (var child = site.Start(point.CrashAt))
                 UpdateSite.Kill(child, point.Moment == null ? null : () => point.Moment(site));
             site.Server.ClearFaults();
+            point.AfterKill?.Invoke(site);
         }
         site.RunToBoot();
     }

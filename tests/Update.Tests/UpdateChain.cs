@@ -33,22 +33,25 @@ internal static class UpdateChain
     public static string ArchiveName(int i) => $"patch_Android_{Versions[i]}_{Versions[i + 1]}";
 
     /// <summary>The archive's path on the server, which is also where the launcher asks for it.</summary>
-    public static string ArchivePath(int i) => "patch/" + ArchiveName(i) + ".zip";
+    public static string ArchivePath(int i, string folder = "patch") => folder + "/" + ArchiveName(i) + ".zip";
 
-    public static string DigestPath(int i) => "patch/" + ArchiveName(i) + ".txt";
+    public static string DigestPath(int i, string folder = "patch") => folder + "/" + ArchiveName(i) + ".txt";
 
     /// <summary>Where the launcher saves archive <paramref name="i"/> under the persistent data folder.</summary>
     public static string SavedArchive(int i) => "Download/" + ArchiveName(i) + ".zip";
 
     public static string Digest(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
 
-    /// <summary>Writes the remote configuration, the version list, the archives and their digests.</summary>
-    public static void Publish(TestHttpServer server)
+    /// <summary>
+    /// Writes the remote configuration, the version list, the archives and their digests; the archives and
+    /// digests in <paramref name="patchFolder"/>, where the remote configuration points the launcher.
+    /// </summary>
+    public static void Publish(TestHttpServer server, string patchFolder = "patch")
     {
         server.WriteFile(REMOTE_CONFIG, JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["download_version_url"] = server.Url(VERSION_LIST),
-            ["download_patch_url"] = server.Url("patch"),
+            ["download_patch_url"] = server.Url(patchFolder),
             ["download_patch_urls"] = Array.Empty<string>(),
             ["announcement_file"] = "",
             ["force_version"] = Versions[0],
@@ -57,8 +60,8 @@ internal static class UpdateChain
         server.WriteFile(VERSION_LIST, string.Join("\n", Versions) + "\n");
         for (var i = 0; i < ArchiveCount; i++)
         {
-            server.WriteFile(ArchivePath(i), Archive(i));
-            server.WriteFile(DigestPath(i), Digest(Archive(i)));
+            server.WriteFile(ArchivePath(i, patchFolder), Archive(i));
+            server.WriteFile(DigestPath(i, patchFolder), Digest(Archive(i)));
         }
     }
 

@@ -9,7 +9,10 @@ public enum StartState
     /// <summary>Empty: the first start after installation.</summary>
     Fresh,
 
-    /// <summary>A settings store whose cached client configuration cannot be read, so the launcher deletes it.</summary>
+    /// <summary>
+    /// A settings store whose cached client configuration cannot be read, so the launcher deletes it; kept
+    /// where older players kept it, in the persistent data folder, so the player first moves it to its own.
+    /// </summary>
     UnreadableConfigCache,
 
     /// <summary>
@@ -26,7 +29,6 @@ public enum StartState
 /// </summary>
 internal sealed class UpdateSite : IDisposable
 {
-    public const string LOG_FILE = "player.log";
     public const string SETTINGS_FILE = "player-settings.json";
     public const string JOURNAL_FILE = "background-downloads.json";
 
@@ -105,13 +107,8 @@ internal sealed class UpdateSite : IDisposable
         return result;
     }
 
-    /// <summary>The persistent data folder without the player's own log, which every run rewrites.</summary>
-    public Dictionary<string, byte[]> PersistentContent()
-    {
-        var content = FolderSnapshot.Take(Persist);
-        content.Remove(LOG_FILE);
-        return content;
-    }
+    /// <summary>The persistent data folder; the player's own log, which every run rewrites, lies beside it.</summary>
+    public Dictionary<string, byte[]> PersistentContent() => FolderSnapshot.Take(Persist);
 
     /// <summary>Fails when the player wrote anything outside the persistent data folder.</summary>
     public void AssertNothingWrittenOutside()

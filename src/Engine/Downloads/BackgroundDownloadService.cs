@@ -4,34 +4,45 @@ namespace Engine.Downloads;
 /// The platform's background download service: saves remote files under local paths on threads of its own,
 /// and keeps a journal of the downloads it knows, so that a new process lists them again and continues the
 /// unfinished ones from the bytes on disk. A known download whose file is gone is continued from nothing
-/// when it was unfinished, and reported failed when it was done.
+/// when it was unfinished, and reported failed when it was done. The journal can lie in reach of downloaded
+/// content, so only entries whose file lies inside the content folder are taken from it.
 /// </summary>
 public sealed class BackgroundDownloadService : IDisposable
 {
     private readonly object m_Lock = new();
+    private readonly object m_StartLock = new();
     private readonly List<BackgroundDownloadHandle> m_Downloads = new();
     private bool m_Disposed;
 
-    /// <summary>Reads the journal at <paramref name="journalPath"/> and resumes its unfinished downloads.</summary>
-    public BackgroundDownloadService(string journalPath, BackgroundDownloadOptions? options = null)
+    /// <summary>
+    /// Reads the journal at <paramref name="journalPath"/> and resumes its unfinished downloads; an entry whose
+    /// file lies outside <paramref name="contentFolder"/> is refused, logged and dropped.
+    /// </summary>
+    public BackgroundDownloadService(string journalPath, string contentFolder, BackgroundDownloadOptions? options = null)
     {
         JournalPath = journalPath;
         Options = options ?? new BackgroundDownloadOptions();
-        var gone = false;
+        var changed = false;
         foreach (var entry in DownloadJournal.Read(journalPath))
         {
+            if (!IsInside(entry.Path, contentFolder))
+            {
+                EngineLog.Error($"background download journal {journalPath}: the download of {entry.Url} to {entry.Path} is refused, the file lies outside {contentFolder}");
+                changed = true;
+                continue;
+            }
             var status = entry.Status;
             if (status == BackgroundDownloadStatus.Done && !File.Exists(entry.Path))
             {
                 EngineLog.Error($"background download {entry.Url}: the finished file {entry.Path} is gone");
                 status = BackgroundDownloadStatus.Failed;
-                gone = true;
+                changed = true;
             }
             m_Downloads.Add(new BackgroundDownloadHandle(this, new Uri(entry.Url, UriKind.Absolute), entry.Path, status, entry.Length));
         }
         lock (m_Lock)
         {
-            if (gone)
+            if (changed)
                 SaveJournal();
             foreach (var download in m_Downloads.Where(d => d.Status == BackgroundDownloadStatus.Downloading))
                 Run(download);
@@ -53,32 +64,43 @@ public sealed class BackgroundDownloadService : IDisposable
     }
 
     /// <summary>
-    /// Starts saving <paramref name="url"/> (http or https) to <paramref name="filePath"/> (a full path, which
-    /// is replaced). Throws when it refuses: <see cref="NotSupportedException"/> for another scheme,
-    /// <see cref="ArgumentException"/> for a path that is not full or names a folder,
-    /// <see cref="InvalidOperationException"/> while another known download is writing that path.
+    /// Starts saving <paramref name="url"/> (http or https) to <paramref name="filePath"/> (a full path). A known
+    /// download of that path is taken over: its transfer stops, the service forgets it, and its holder sees it
+    /// failed. Bytes the path holds are continued from with a byte range, as after a restart, unless the
+    /// download taken over knew a remote length that the new file does not have; the caller's digest check
+    /// decides what they are worth. Throws when it refuses: <see cref="NotSupportedException"/> for another
+    /// scheme, <see cref="ArgumentException"/> for a path that is not full or names a folder.
     /// </summary>
     public BackgroundDownloadHandle Start(Uri url, string filePath)
     {
         CheckTarget(url, filePath);
-        BackgroundDownloadHandle download;
-        lock (m_Lock)
+        // One start at a time: between taking the path over and writing it, no other start may come in.
+        lock (m_StartLock)
         {
-            ObjectDisposedException.ThrowIf(m_Disposed, this);
-            if (m_Downloads.Any(d => d.Status == BackgroundDownloadStatus.Downloading && SamePath(d.FilePath, filePath)))
-                throw new InvalidOperationException($"a background download is already writing {filePath}");
-            // What the file held is not known to be any part of this remote file, and the journal must never say otherwise.
-            if (File.Exists(filePath))
-                File.Delete(filePath);
-            // An ended download of the path no longer has its file; kept, the next start would report the new
-            // download's file, complete or not, as its finished one.
-            m_Downloads.RemoveAll(d => SamePath(d.FilePath, filePath));
-            download = new BackgroundDownloadHandle(this, url, filePath, BackgroundDownloadStatus.Downloading, -1);
-            m_Downloads.Add(download);
-            SaveJournal();
-            Run(download);
+            List<BackgroundDownloadHandle> earlier;
+            lock (m_Lock)
+            {
+                ObjectDisposedException.ThrowIf(m_Disposed, this);
+                earlier = m_Downloads.Where(d => SamePath(d.FilePath, filePath)).ToList();
+                m_Downloads.RemoveAll(earlier.Contains);
+            }
+            // Outside the lock, which a stopping transfer may still wait for.
+            foreach (var taken in earlier)
+            {
+                taken.Transfer?.Stop();
+                if (taken.Status == BackgroundDownloadStatus.Downloading)
+                    taken.SetStatus(BackgroundDownloadStatus.Failed);
+            }
+            lock (m_Lock)
+            {
+                ObjectDisposedException.ThrowIf(m_Disposed, this);
+                var download = new BackgroundDownloadHandle(this, url, filePath, BackgroundDownloadStatus.Downloading, -1);
+                m_Downloads.Add(download);
+                SaveJournal();
+                Run(download, earlier.Select(d => d.Length).LastOrDefault(-1));
+                return download;
+            }
         }
-        return download;
     }
 
     /// <summary>Stops every transfer; the journal keeps them as unfinished, for the next service to continue.</summary>
@@ -149,12 +171,16 @@ public sealed class BackgroundDownloadService : IDisposable
     }
 
     // Under the lock, so that a release on another thread always finds the transfer it has to stop.
-    private void Run(BackgroundDownloadHandle download)
+    private void Run(BackgroundDownloadHandle download, long earlierLength = -1)
     {
-        download.Transfer = new BackgroundTransfer(this, download);
+        download.Transfer = new BackgroundTransfer(this, download, earlierLength);
         download.Transfer.Begin();
     }
 
-    private static bool SamePath(string a, string b)
-        => string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+    private static StringComparison PathComparison => OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    private static bool SamePath(string a, string b) => string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), PathComparison);
+
+    private static bool IsInside(string path, string folder)
+        => Path.GetFullPath(path).StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar, PathComparison);
 }

@@ -5,7 +5,8 @@ namespace Engine.Downloads;
 /// <summary>
 /// The thread that moves one download's bytes: byte-range requests from the length on disk, retried with a
 /// growing wait after a dropped connection or a server error, until the file is complete, the server
-/// refuses, or the retries run out. The file only ever holds a prefix of the remote file.
+/// refuses, or the retries run out. The transfer only ever appends the remote file's next bytes; bytes it
+/// finds on disk are taken as its prefix unless a length says otherwise (the caller's digest decides).
 /// </summary>
 internal sealed class BackgroundTransfer
 {
@@ -15,11 +16,14 @@ internal sealed class BackgroundTransfer
     private readonly BackgroundDownloadHandle m_Download;
     private readonly CancellationTokenSource m_Stop = new();
     private readonly Thread m_Thread;
+    private readonly long m_EarlierLength;
 
-    public BackgroundTransfer(BackgroundDownloadService service, BackgroundDownloadHandle download)
+    /// <param name="earlierLength">The remote length known to the download whose bytes the file may hold, or -1.</param>
+    public BackgroundTransfer(BackgroundDownloadService service, BackgroundDownloadHandle download, long earlierLength)
     {
         m_Service = service;
         m_Download = download;
+        m_EarlierLength = earlierLength;
         m_Thread = new Thread(Run) { IsBackground = true, Name = "background download" };
     }
 
@@ -82,13 +86,10 @@ internal sealed class BackgroundTransfer
         if (known >= 0 && offset > known)
             offset = StartOver("the file on disk is longer than the remote file");
         m_Download.SetReceived(offset);
+        // Until the first answer, bytes on disk are checked against what the download they came from knew.
+        var expected = known >= 0 ? known : m_EarlierLength;
 
-        var request = new BlockingHttpRequest(Url)
-        {
-            Timeout = m_Service.Options.Timeout,
-            ReadWriteTimeout = m_Service.Options.Timeout,
-            NoCacheNoStore = true,
-        };
+        var request = NewRequest("GET");
         if (offset > 0)
             request.AddRange(offset);
         BlockingHttpResponse response;
@@ -98,6 +99,13 @@ internal sealed class BackgroundTransfer
         }
         catch (WebFailureException ex) when (ex.StatusCode == 416 && offset > 0)
         {
+            // No bytes past those on disk: they are the whole file, or more than it.
+            if (RemoteLength(token) == offset && (expected < 0 || expected == offset))
+            {
+                m_Download.SetLength(offset);
+                m_Service.Changed(m_Download);
+                return;
+            }
             StartOver("the server has no bytes past those on disk");
             throw new RangeMismatchException(ex.Message);
         }
@@ -105,9 +113,9 @@ internal sealed class BackgroundTransfer
         using (token.Register(response.Dispose))
         {
             var length = AcceptedLength(response, ref offset);
-            if (offset > 0 && known >= 0 && length >= 0 && length != known)
+            if (offset > 0 && expected >= 0 && length >= 0 && length != expected)
             {
-                StartOver($"the remote file's length changed from {known} to {length}");
+                StartOver($"the remote file's length changed from {expected} to {length}");
                 throw new RangeMismatchException("the remote file changed");
             }
             if (length != known)
@@ -123,6 +131,21 @@ internal sealed class BackgroundTransfer
             if (length >= 0 && file.Length != length)
                 throw new IOException($"the connection closed after {file.Length} of {length} bytes");
         }
+    }
+
+    private BlockingHttpRequest NewRequest(string method) => new(Url)
+    {
+        Method = method,
+        Timeout = m_Service.Options.Timeout,
+        ReadWriteTimeout = m_Service.Options.Timeout,
+        NoCacheNoStore = true,
+    };
+
+    /// <summary>The remote file's length as a length query answers it; -1 when it announces none.</summary>
+    private long RemoteLength(CancellationToken token)
+    {
+        using var response = NewRequest("HEAD").GetResponse(token);
+        return response.ContentLength;
     }
 
     /// <summary>The remote file's length (-1 unknown); moves <paramref name="offset"/> to 0 when the answer is the whole file.</summary>

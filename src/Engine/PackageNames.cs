@@ -1,0 +1,66 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>
+/// The company and product names from the package's "player.json" ({"company": "...", "product": "..."},
+/// both optional), which name the default data folders and the product. The file is the package's, but a
+/// name only ever becomes one folder: one that is no plain folder name is refused, logged, and the default used.
+/// </summary>
+internal sealed record PackageNames(string Company, string Product)
+{
+    public const string FILE_NAME = "player.json";
+    public const string DEFAULT_COMPANY = "DefaultCompany";
+    public const string DEFAULT_PRODUCT = "HotUpdateLauncher";
+
+    private const int MAX_FILE_BYTES = 64 * 1024;
+    private const int MAX_NAME_LENGTH = 100;
+
+    // What a folder name cannot hold on the systems the player runs on, or what makes it name something else.
+    private static readonly char[] s_Forbidden = ['/', '\\', ':', '*', '?', '"', '<', '>', '|', .. Enumerable.Range(0, 32).Select(c => (char)c)];
+    private static readonly HashSet<string> s_WindowsDevices = new(
+        ["CON", "PRN", "AUX", "NUL", .. Enumerable.Range(1, 9).SelectMany(i => new[] { "COM" + i, "LPT" + i })],
+        StringComparer.OrdinalIgnoreCase);
+
+    public static PackageNames Defaults { get; } = new(DEFAULT_COMPANY, DEFAULT_PRODUCT);
+
+    /// <summary>The names of the package in <paramref name="packageFolder"/>; the defaults when it has no file, or a damaged one (logged).</summary>
+    public static PackageNames Read(string packageFolder)
+    {
+        var path = Path.Combine(packageFolder, FILE_NAME);
+        if (!File.Exists(path))
+            return Defaults;
+        try
+        {
+            if (new FileInfo(path).Length > MAX_FILE_BYTES)
+                throw new InvalidDataException($"it is larger than {MAX_FILE_BYTES} bytes");
+            var names = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new InvalidDataException("it holds no JSON object");
+            return new PackageNames(Name(names, "company", DEFAULT_COMPANY, path), Name(names, "product", DEFAULT_PRODUCT, path));
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"player: {path} cannot be read, so the company and product names are the defaults: {ex.Message}");
+            return Defaults;
+        }
+    }
+
+    /// <summary>One piece of a path: not empty, not "." or "..", no separator, nothing a file system changes or reads as a device.</summary>
+    public static bool IsPlainFolderName(string name)
+        => name.Length is > 0 and <= MAX_NAME_LENGTH
+            && name.Trim() == name
+            && !name.EndsWith('.')
+            && name.IndexOfAny(s_Forbidden) < 0
+            && !s_WindowsDevices.Contains(name.Split('.')[0]);
+
+    private static string Name(JsonObject names, string key, string fallback, string path)
+    {
+        var node = names[key];
+        if (node == null)
+            return fallback;
+        if (node is JsonValue value && value.TryGetValue<string>(out var name) && IsPlainFolderName(name))
+            return name;
+        EngineLog.Error($"player: the {key} name in {path} is no plain folder name, so it is \"{fallback}\": {node.ToJsonString()}");
+        return fallback;
+    }
+}
