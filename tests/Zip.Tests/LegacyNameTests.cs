@@ -16,13 +16,20 @@ public class LegacyNameTests
         { "utf8", true, ["GS/公告.txt", "GS/更新.txt"] },
         // Plain ASCII reads the same either way.
         { "gbk", false, ["readme.txt", "a/b.txt"] },
+        // Neither UTF-8 nor GBK: read byte by byte, so the names stay two.
+        { "latin1", false, ["\u00e9.txt", "\u00e8.txt"] },
     };
 
     [Theory]
     [MemberData(nameof(Names))]
     public void Names_without_the_flag_read_as_UTF8_when_valid_and_as_GBK_otherwise(string stored, bool utf8Flag, string[] names)
     {
-        var encoding = stored == "gbk" ? GBK : Encoding.UTF8;
+        var encoding = stored switch
+        {
+            "gbk" => GBK,
+            "latin1" => Encoding.Latin1,
+            _ => Encoding.UTF8,
+        };
         var bytes = ZipBytes.Stored(names.Select(n => (encoding.GetBytes(n), Encoding.UTF8.GetBytes("content of " + n))), utf8Flag);
         using var temp = new TempFolder();
         var path = temp.File("names.zip");
