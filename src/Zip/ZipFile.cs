@@ -251,7 +251,7 @@ public partial class ZipFile : IDisposable
     /// </summary>
     private void CopyEntry(ZipEntry entry, Stream output, ArraySegment<byte> buffer)
     {
-        using var input = internalZipFile.GetInputStream(entry);
+        using var input = OpenContent(entry);
         var crc = new Crc32();
         long length = 0;
         int read;
