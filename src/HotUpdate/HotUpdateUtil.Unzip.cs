@@ -35,7 +35,7 @@ public partial class HotUpdateUtil
         }
         catch (Exception ex)
         {
-            LogUnpackError(path, ex);
+            EngineLog.Error(string.Format("DecompressInCo{0} error:{1}", path, ex.Message));
             ret = false;
         }
 
@@ -54,7 +54,7 @@ public partial class HotUpdateUtil
                     }
                     catch (Exception ex)
                     {
-                        LogUnpackError(path, ex);
+                        EngineLog.Error(string.Format("DecompressInCo{0} error:{1}", path, ex.Message));
                         ret = false;
                     }
                     if (!ret)
@@ -66,8 +66,6 @@ public partial class HotUpdateUtil
                         yield return null;
                     }
                 }
-                if (ret && files.Count > 0)
-                    ret = FlushToStorage(path, saveDir, files);
             }
         }
         finally
@@ -78,23 +76,6 @@ public partial class HotUpdateUtil
         complete?.Invoke(ret);
         yield return null;
     }
-
-    /// <summary>The unpacked files are on storage before the caller records the version they make.</summary>
-    private static bool FlushToStorage(string path, string saveDir, List<string> files)
-    {
-        try
-        {
-            StorageFlush.Flush(saveDir, files);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            LogUnpackError(path, ex);
-            return false;
-        }
-    }
-
-    private static void LogUnpackError(string path, Exception ex) => EngineLog.Error(string.Format("DecompressInCo{0} error:{1}", path, ex.Message));
 
     /// <summary>
     /// Unpacks every non-directory entry of an open archive into <paramref name="saveDir"/>. When any entry
@@ -115,7 +96,7 @@ public partial class HotUpdateUtil
             try
             {
                 RefuseRepeatedName(entry.Name, written);
-                var file = Path.Combine(saveDir, entry.Name);
+                var file = saveDir + "/" + entry.Name;
                 PrepareDestination(file, entry.Name);
                 var content = zipfile.ReadFile((int)entry.Index) ?? throw new InvalidDataException($"entry '{entry.Name}' cannot be read");
                 rollback.BeforeWrite(entry.Name);
@@ -204,7 +185,10 @@ public partial class HotUpdateUtil
         using var file = CreateNew(destination);
         try
         {
-            return zip.ExportFile(name, CrashPoint.WatchWrites(file, name));
+            var found = zip.ExportFile(name, CrashPoint.WatchWrites(file, name));
+            if (!StorageFlush.FLUSHES_FILE_SYSTEM)
+                file.Flush(flushToDisk: true);
+            return found;
         }
         catch
         {

@@ -3,34 +3,24 @@ using System.Runtime.InteropServices;
 namespace HotUpdate;
 
 /// <summary>
-/// Puts written files on storage. The launcher records a version only after its files are unpacked; after
+/// Puts unpacked files on storage. The launcher records a version only after its files are unpacked; after
 /// a power loss that record must not vouch for files that were still in the system's cache.
 /// </summary>
 internal static class StorageFlush
 {
+    /// <summary>
+    /// True where one flush of a whole file system exists (Linux, Android): far cheaper than a flush per
+    /// file of an archive of thousands. Elsewhere the unpack flushes each file as it writes it.
+    /// </summary>
+    public static readonly bool FLUSHES_FILE_SYSTEM = OperatingSystem.IsLinux() || OperatingSystem.IsAndroid();
+
     private const int O_RDONLY = 0;
 
-    /// <summary>
-    /// Flushes the files <paramref name="names"/> of <paramref name="folder"/> with their folders: on Linux
-    /// (Android too) by one flush of the folder's whole file system, far cheaper than a flush per file of an
-    /// archive of thousands; elsewhere file by file.
-    /// </summary>
-    public static void Flush(string folder, IEnumerable<string> names)
+    /// <summary>Puts everything written in the file system of <paramref name="folder"/> on storage, where <see cref="FLUSHES_FILE_SYSTEM"/>.</summary>
+    public static void Flush(string folder)
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid())
-        {
-            SyncFileSystem(folder);
+        if (!FLUSHES_FILE_SYSTEM)
             return;
-        }
-        foreach (var name in names)
-        {
-            using var file = new FileStream(Path.Combine(folder, name), FileMode.Open, FileAccess.Write);
-            file.Flush(flushToDisk: true);
-        }
-    }
-
-    private static void SyncFileSystem(string folder)
-    {
         var fd = open(folder, O_RDONLY);
         if (fd < 0)
             throw Failure("open", folder);

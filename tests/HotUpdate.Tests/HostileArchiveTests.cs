@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Engine;
@@ -15,41 +14,25 @@ namespace HotUpdate.Tests;
 /// </summary>
 public sealed class HostileArchiveTests : IDisposable
 {
-    private const string LIST = "1.0.0\n1.0.1\n1.0.2\n";
+    private const string LIST = PatchPhaseRun.LIST;
     private const string VERSION_RECORD = "1.0.0\n";
     private const string BUILD_RECORD = "build 7";
 
-    private readonly TestPlayer m_Test = new();
-    private readonly TestHttpServer m_Server = new();
-    private readonly LauncherScene m_Scene;
-    private readonly IdleBoot m_Boot;
+    private readonly PatchPhaseRun m_Run = new();
 
     public HostileArchiveTests()
     {
-        WriteUsablePackage(m_Test);
-        Config.ResetClientCfg();
-        Assert.True(Config.InitVersions());
-        Config.InitRemoteConfig(JsonSerializer.Serialize(new Dictionary<string, string> { ["download_patch_url"] = m_Server.Url("patch") }));
-        Config.InitRemoteVersions(LIST, ["1.0.0", "1.0.1", "1.0.2"]);
-        Config.CurrentVersion = "1.0.0";
-        m_Scene = new LauncherScene();
-        m_Boot = LauncherScene.AddBoot<IdleBoot>();
-        m_Test.WritePersist("version.txt", VERSION_RECORD);
-        m_Test.WritePersist("build_info.txt", BUILD_RECORD);
+        m_Run.Test.WritePersist("version.txt", VERSION_RECORD);
+        m_Run.Test.WritePersist("build_info.txt", BUILD_RECORD);
         Directory.CreateDirectory(Outside);
         File.WriteAllText(Outside + "/keep.txt", "a file of another program");
-        m_Test.Log.Clear();
+        m_Run.Test.Log.Clear();
     }
 
-    public void Dispose()
-    {
-        Player.Current.Shutdown();
-        m_Server.Dispose();
-        m_Test.Dispose();
-    }
+    public void Dispose() => m_Run.Dispose();
 
     /// <summary>A folder beside the persistent folder, which nothing of the launcher may touch.</summary>
-    private string Outside => m_Test.Root + "/outside";
+    private string Outside => m_Run.Test.Root + "/outside";
 
     /// <summary>What a case plants in the persistent folder and the two archives of its chain (1.0.0 to 1.0.1 to 1.0.2).</summary>
     private sealed record Case(Action<HostileArchiveTests>? Plant, Func<HostileArchiveTests, byte[]> First, string? FailsAt);
@@ -57,7 +40,7 @@ public sealed class HostileArchiveTests : IDisposable
     private static readonly Dictionary<string, Case> CASES = new()
     {
         // An archive carries a roll-back journal whose record, replayed by the next unpack, moves a file out.
-        ["journal creating a file outside"] = new(null, t => t.WithJournal(".unzip-rollback-9", t.Record(t.Outside + "/created.txt", t.m_Test.PersistPath(".unzip-rollback-9/0")), aside: true), "1.0.1"),
+        ["journal creating a file outside"] = new(null, t => t.WithJournal(".unzip-rollback-9", t.Record(t.Outside + "/created.txt", t.m_Run.Test.PersistPath(".unzip-rollback-9/0")), aside: true), "1.0.1"),
         // The same with no moved-aside file: the replay deletes the record's file.
         ["journal deleting a file outside"] = new(null, t => t.WithJournal(".unzip-rollback-9", t.Record(t.Outside + "/keep.txt", null), aside: false), "1.0.1"),
         // A "." piece first still lands in the roll-back folder.
@@ -82,39 +65,31 @@ public sealed class HostileArchiveTests : IDisposable
     {
         var hostile = CASES[name];
         hostile.Plant?.Invoke(this);
-        Publish("1.0.0", "1.0.1", hostile.First(this));
+        m_Run.Publish("1.0.0", "1.0.1", hostile.First(this));
         // A failing second archive: what the first one wrote must not have made the next start trust it.
-        Publish("1.0.1", "1.0.2", hostile.FailsAt == null ? Payload(("second.txt", "2")) : Archives.Noise(5000, 1));
+        m_Run.Publish("1.0.1", "1.0.2", hostile.FailsAt == null ? Payload(("second.txt", "2")) : Archives.Noise(5000, 1));
         var outsideBefore = Snapshot(Outside);
 
-        var routine = m_Boot.StartRoutine(m_Boot.StepCall(m_Boot.DoUpdatePatch));
-        TestPlayer.RunCurrentUntilReal(() => routine.IsDone, TimeSpan.FromSeconds(60));
+        m_Run.Run();
 
         Assert.Equal(outsideBefore, Snapshot(Outside));
-        Assert.Equal(BUILD_RECORD, File.ReadAllText(m_Test.PersistPath("build_info.txt")));
+        Assert.Equal(BUILD_RECORD, File.ReadAllText(m_Run.Test.PersistPath("build_info.txt")));
         if (hostile.FailsAt == null)
         {
-            Assert.False(m_Scene.BoxShown);
-            Assert.Equal(LIST, File.ReadAllText(m_Test.PersistPath("version.txt")));
-            Assert.Equal("2", File.ReadAllText(m_Test.PersistPath("second.txt")));
-            Assert.Contains(m_Test.Log.LinesAt(LogLevel.Warning), l => l.Contains("record refused", StringComparison.Ordinal));
+            Assert.False(m_Run.Scene.BoxShown);
+            Assert.Equal(LIST, File.ReadAllText(m_Run.Test.PersistPath("version.txt")));
+            Assert.Equal("2", File.ReadAllText(m_Run.Test.PersistPath("second.txt")));
+            Assert.Contains(m_Run.Test.Log.LinesAt(LogLevel.Warning), l => l.Contains("record refused", StringComparison.Ordinal));
         }
         else
         {
-            Assert.True(m_Scene.BoxShown);
-            Assert.Equal($"解压补丁[{hostile.FailsAt}]失败", m_Scene.UI.MsgBoxCotnent.text);
-            Assert.Equal(VERSION_RECORD, File.ReadAllText(m_Test.PersistPath("version.txt")));
+            Assert.True(m_Run.Scene.BoxShown);
+            Assert.Equal($"解压补丁[{hostile.FailsAt}]失败", m_Run.Scene.UI.MsgBoxCotnent.text);
+            Assert.Equal(VERSION_RECORD, File.ReadAllText(m_Run.Test.PersistPath("version.txt")));
             Assert.Equal("1.0.0", Config.CurrentVersion);
             // A refused entry leaves no file of its own.
-            Assert.False(File.Exists(m_Test.PersistPath("GS/bomb.bin")));
+            Assert.False(File.Exists(m_Run.Test.PersistPath("GS/bomb.bin")));
         }
-    }
-
-    private void Publish(string from, string to, byte[] archive)
-    {
-        var name = $"patch/patch_Android_{from}_{to}";
-        m_Server.WriteFile(name + ".zip", archive);
-        m_Server.WriteFile(name + ".txt", Convert.ToHexString(MD5.HashData(archive)));
     }
 
     /// <summary>A journal line as earlier versions of the roll-back wrote it: absolute paths of <paramref name="file"/> and of its moved-aside copy.</summary>
@@ -133,8 +108,8 @@ public sealed class HostileArchiveTests : IDisposable
     private void PlantJournal()
     {
         var folder = ".unzip-rollback-7";
-        m_Test.WritePersist(folder + "/0", "planted content");
-        m_Test.WritePersist(folder + "/journal", Record(Outside + "/created.txt", m_Test.PersistPath(folder + "/0")) + Record("../outside/keep.txt", null) + Record("version.txt", null));
+        m_Run.Test.WritePersist(folder + "/0", "planted content");
+        m_Run.Test.WritePersist(folder + "/journal", Record(Outside + "/created.txt", m_Run.Test.PersistPath(folder + "/0")) + Record("../outside/keep.txt", null) + Record("version.txt", null));
     }
 
     /// <summary>An archive of a payload file and <paramref name="extra"/>, stored byte by byte with the names as given.</summary>
