@@ -179,7 +179,8 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
                 throw new InvalidDataException($"'{record.Earlier}' is no file of the roll-back folder");
             return (file, Path.Combine(folder, aside));
         }
-        catch (InvalidDataException ex)
+        // A path that is none at all (missing, or holding a NUL) is refused as well.
+        catch (Exception ex) when (ex is InvalidDataException or ArgumentException)
         {
             EngineLog.Warning($"{Path.Combine(folder, JOURNAL_NAME)}: record refused: {ex.Message}");
             return null;

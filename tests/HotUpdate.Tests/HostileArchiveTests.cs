@@ -93,7 +93,7 @@ public sealed class HostileArchiveTests : IDisposable
     }
 
     /// <summary>A journal line as earlier versions of the roll-back wrote it: absolute paths of <paramref name="file"/> and of its moved-aside copy.</summary>
-    private string Record(string file, string? earlier) => JsonSerializer.Serialize(new { File = file, Earlier = earlier }) + "\n";
+    private string Record(string? file, string? earlier) => JsonSerializer.Serialize(new { File = file, Earlier = earlier }) + "\n";
 
     /// <summary>An archive with a payload file and, in <paramref name="folder"/>, a journal holding <paramref name="record"/> (and the moved-aside file it names).</summary>
     private byte[] WithJournal(string folder, string record, bool aside)
@@ -104,12 +104,13 @@ public sealed class HostileArchiveTests : IDisposable
         return Payload(entries.ToArray());
     }
 
-    /// <summary>A journal in the folder whose records lead outside, by an absolute path and by "..".</summary>
+    /// <summary>A journal in the folder whose records lead outside (by an absolute path and by ".."), onto a record, or nowhere.</summary>
     private void PlantJournal()
     {
         var folder = ".unzip-rollback-7";
         m_Run.Test.WritePersist(folder + "/0", "planted content");
-        m_Run.Test.WritePersist(folder + "/journal", Record(Outside + "/created.txt", m_Run.Test.PersistPath(folder + "/0")) + Record("../outside/keep.txt", null) + Record("version.txt", null));
+        m_Run.Test.WritePersist(folder + "/journal", Record(Outside + "/created.txt", m_Run.Test.PersistPath(folder + "/0"))
+            + Record("../outside/keep.txt", null) + Record("version.txt", null) + Record(null, null) + Record("a\0b", null));
     }
 
     /// <summary>An archive of a payload file and <paramref name="extra"/>, stored byte by byte with the names as given.</summary>
