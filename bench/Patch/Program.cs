@@ -15,7 +15,8 @@ public static class Program
     private const int ROUNDS = 2;
     private const double MB = 1024 * 1024;
 
-    // The phase's first line is the newest-version check, its last the end of the update.
+    // The phase's first line is the newest-version check, its last the end of the update; the step that
+    // logs it then flushes the content and records the version, so the phase ends with that frame.
     private const string FIRST_LINE = "RemoteVersion[";
     private const string DOWNLOADS_START = "DownLoadAllPatch 开始下载补丁";
     private const string DOWNLOAD_DONE = "下载补丁包完成 ";
@@ -115,6 +116,16 @@ public static class Program
             + $"GetFileMD5 {string.Join(", ", digests.Select(ms => ms.ToString("F0")))} ms ({megabytes / (digests.Sum() / 1000):F0} MiB/s)");
     }
 
+    /// <summary>
+    /// Puts what earlier runs wrote on storage before a run starts, so that the launcher's flush of its
+    /// content does not also pay for the other side's unwritten files.
+    /// </summary>
+    private static void FlushEarlierWrites()
+    {
+        if (ChildProcess.Run("sync", []).ExitCode != 0)
+            throw new InvalidOperationException("sync failed");
+    }
+
     private static double Milliseconds(Action action)
     {
         var watch = Stopwatch.StartNew();
@@ -132,6 +143,7 @@ public static class Program
     {
         if (Directory.Exists(folder))
             Directory.Delete(folder, true);
+        FlushEarlierWrites();
         PatchChain.WritePackage(Path.Combine(folder, "package"), server);
         var run = ChildProcess.RunDll(typeof(Program).Assembly.Location, "player", folder);
         if (run.ExitCode != 0)
@@ -177,7 +189,7 @@ public static class Program
         var unpack = Enumerable.Range(unzip.Frame + 1, Math.Max(0, unzipped.Frame - unzip.Frame - 1))
             .Select(f => new FrameTime(result.Frames[f + 1].StartMs - result.Frames[f].StartMs, result.Frames[f].WorkMs)).ToList();
         return new Phase(
-            Seconds(start, end), Seconds(downloads, downloaded), Seconds(unzip, unzipped), result.PeakBytes, steady, blocking, unpack);
+            (result.Frames[end.Frame].StartMs + result.Frames[end.Frame].WorkMs - start.AtMs) / 1000, Seconds(downloads, downloaded), Seconds(unzip, unzipped), result.PeakBytes, steady, blocking, unpack);
     }
 
     private static double Seconds(PlayerRun.Line from, PlayerRun.Line to) => (to.AtMs - from.AtMs) / 1000;
@@ -186,6 +198,7 @@ public static class Program
     {
         if (Directory.Exists(folder))
             Directory.Delete(folder, true);
+        FlushEarlierWrites();
         var run = ChildProcess.Run("bash", ["-c", TOOLS_SCRIPT, "tools", server.Url("patch"), Path.Combine(folder, "dl"), Path.Combine(folder, "out"), .. PatchChain.Names]);
         if (run.ExitCode != 0)
             throw new InvalidOperationException($"the tools failed (exit {run.ExitCode}): {run.Errors}");

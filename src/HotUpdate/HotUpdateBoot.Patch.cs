@@ -207,6 +207,7 @@ public partial class HotUpdateBoot
         var cfg = HotUpdateConfig.Instance;
         try
         {
+            StorageFlush.Flush(AppInfo.PersistentDataFolder);
             cfg.RecordRemoteVersions();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -99,7 +99,7 @@ public partial class HotUpdateUtil
                 var file = saveDir + "/" + entry.Name;
                 PrepareDestination(file, entry.Name);
                 var content = zipfile.ReadFile((int)entry.Index) ?? throw new InvalidDataException($"entry '{entry.Name}' cannot be read");
-                rollback.BeforeWrite(file);
+                rollback.BeforeWrite(entry.Name);
                 using var stream = CreateNew(file);
                 stream.Write(content);
             }
@@ -168,7 +168,10 @@ public partial class HotUpdateUtil
         return true;
     }
 
-    /// <summary>Writes one entry by name to its place under <paramref name="saveDir"/>; false when the archive has no such entry.</summary>
+    /// <summary>
+    /// Writes one entry by name to its place under <paramref name="saveDir"/>; false when the archive has no
+    /// such entry. The file of an entry that fails is removed: a refused or cut entry is no content.
+    /// </summary>
     private static bool ExportEntry(ZipFile zip, string name, string saveDir, HashSet<string> written)
     {
         RefuseRepeatedName(name, written);
@@ -180,20 +183,58 @@ public partial class HotUpdateUtil
             File.Delete(destination);
         CrashPoint.Reach("entry", name);
         using var file = CreateNew(destination);
-        return zip.ExportFile(name, CrashPoint.WatchWrites(file, name));
+        try
+        {
+            var found = zip.ExportFile(name, CrashPoint.WatchWrites(file, name));
+            if (!StorageFlush.FLUSHES_FILE_SYSTEM)
+                file.Flush(flushToDisk: true);
+            return found;
+        }
+        catch
+        {
+            file.Dispose();
+            File.Delete(destination);
+            throw;
+        }
     }
 
     /// <summary>
     /// Makes the folder of <paramref name="destination"/>, the place of entry <paramref name="name"/>, after
-    /// refusing a name that leads outside the target folder or a way there that passes a link.
+    /// <see cref="CheckDestination"/> has accepted it.
     /// </summary>
     internal static void PrepareDestination(string destination, string name)
     {
-        RefuseOutsideName(name);
-        RefuseLinkedFolders(destination, name);
+        CheckDestination(destination, name);
         var folder = PathUtil.Normalize(Path.GetDirectoryName(destination) ?? "");
         if (folder.Length > 0 && !Directory.Exists(folder))
             PathUtil.CreateDirectoryRecursively(folder);
+    }
+
+    /// <summary>
+    /// Refuses entry <paramref name="name"/>, at <paramref name="destination"/> (which ends with it), when it
+    /// leads outside the target folder, into the unpack's roll-back records or onto the launcher's own
+    /// records, or when the way there passes a link.
+    /// </summary>
+    internal static void CheckDestination(string destination, string name)
+    {
+        RefuseOutsideName(name);
+        if (UnzipRollback.IsBookkeeping(name))
+            throw new InvalidDataException($"entry '{name}' would be written into the unpack's roll-back records");
+        if (IsLauncherRecord(destination))
+            throw new InvalidDataException($"entry '{name}' would replace the launcher's own record");
+        RefuseLinkedFolders(destination, name);
+    }
+
+    /// <summary>
+    /// True for the persistent version and build files: an archive that replaced them would vouch for
+    /// content whose unpack may still fail, and the next start would boot it half-unpacked.
+    /// </summary>
+    private static bool IsLauncherRecord(string path)
+    {
+        var cfg = HotUpdateConfig.Instance;
+        var full = Path.GetFullPath(path);
+        return new[] { cfg.VERSION_FILE_NAME, cfg.BUILD_INFO_NAME }.Any(record
+            => string.Equals(full, Path.GetFullPath(Path.Combine(AppInfo.PersistentDataFolder, record)), StringComparison.OrdinalIgnoreCase));
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Engine;
 
@@ -7,7 +8,8 @@ namespace HotUpdate;
 /// The files one unpack writes, in order. A file that was there before is moved aside rather than
 /// overwritten, so that a failed unpack can put the installed version's files back instead of leaving
 /// them deleted. Each file is noted in a journal before it is touched, so that the roll-back of an unpack
-/// whose process was killed is finished by the next unpack into the same folder.
+/// whose process was killed is finished by the next unpack into the same folder. The journal lies in the
+/// folder that archives fill, so the next unpack checks each record as it checks an entry name.
 /// </summary>
 internal sealed class UnzipRollback(string saveDir) : IDisposable
 {
@@ -18,8 +20,16 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
     private string? m_Folder;
     private StreamWriter? m_Journal;
 
-    /// <summary>One written file and where the file it replaced was moved (null when there was none).</summary>
+    /// <summary>
+    /// One written file, by its name in the target folder, and the name in the roll-back folder of the file
+    /// it replaced (null when there was none). Journals of earlier versions hold absolute paths instead.
+    /// </summary>
     private sealed record Record(string File, string? Earlier);
+
+    /// <summary>True when <paramref name="name"/>, read as a name in the target folder, lies in a roll-back folder.</summary>
+    public static bool IsBookkeeping(string name)
+        => name.Replace('\\', '/').Split('/').FirstOrDefault(piece => piece is not ("" or ".")) is { } first
+           && first.StartsWith(FOLDER_PREFIX, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
     /// Finishes what killed unpacks left in <paramref name="saveDir"/>: an unpack that had not ended is
@@ -31,6 +41,12 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
             return;
         foreach (var folder in Directory.GetDirectories(saveDir, FOLDER_PREFIX + "*"))
         {
+            // Through a link the moved-aside files would be another folder's.
+            if (new DirectoryInfo(folder).LinkTarget != null)
+            {
+                EngineLog.Warning($"{folder}: a roll-back folder that is a link is left alone");
+                continue;
+            }
             var journal = Path.Combine(folder, JOURNAL_NAME);
             if (!File.Exists(journal))
             {
@@ -39,22 +55,26 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
             }
             // A journal that cannot be read is kept with the files moved aside, rather than have every later
             // unpack into the folder fail on it.
-            if (TryReadJournal(journal) is { } records && UndoAll(records))
+            if (TryReadJournal(journal) is { } records && UndoAll(saveDir, folder, records))
                 DeleteBestEffort(folder);
         }
     }
 
-    /// <summary>Notes <paramref name="file"/> as written and moves whatever file or link is there aside.</summary>
-    public void BeforeWrite(string file)
+    /// <summary>
+    /// Notes the entry <paramref name="name"/>, checked to lie in the target folder, as written and moves
+    /// whatever file or link is at its place aside.
+    /// </summary>
+    public void BeforeWrite(string name)
     {
         var journal = Journal();
-        var earlier = HotUpdateUtil.IsFileOrLink(file) ? m_Folder + "/" + m_Written.Count : null;
-        var record = new Record(file, earlier);
+        var file = Path.Combine(saveDir, name);
+        var earlier = HotUpdateUtil.IsFileOrLink(file) ? m_Written.Count.ToString(CultureInfo.InvariantCulture) : null;
+        var record = new Record(name, earlier);
         // Written through before the move, so that a kill after it always finds the record.
         journal.Write(JsonSerializer.Serialize(record) + "\n");
         journal.Flush();
         if (earlier != null)
-            File.Move(file, earlier);
+            File.Move(file, Path.Combine(m_Folder!, earlier));
         m_Written.Add(record);
     }
 
@@ -65,7 +85,7 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
     public void Undo()
     {
         CloseJournal();
-        if (UndoAll(m_Written) && m_Folder != null)
+        if (m_Folder != null && UndoAll(saveDir, m_Folder, m_Written))
             DeleteBestEffort(m_Folder);
         m_Written.Clear();
     }
@@ -107,15 +127,19 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
         m_Journal = null;
     }
 
-    /// <summary>Undoes the records newest first; true when every one was undone.</summary>
-    private static bool UndoAll(IReadOnlyList<Record> records)
+    /// <summary>
+    /// Undoes the records of the roll-back folder <paramref name="folder"/> newest first; true when every one
+    /// was undone or refused. A refused record is logged and never acted on.
+    /// </summary>
+    private static bool UndoAll(string saveDir, string folder, IReadOnlyList<Record> records)
     {
         var all = true;
         for (var i = records.Count - 1; i >= 0; i--)
         {
             try
             {
-                Undo(records[i]);
+                if (Resolve(saveDir, folder, records[i]) is var (file, earlier))
+                    Undo(file, earlier);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -126,16 +150,45 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
         return all;
     }
 
-    private static void Undo(Record record)
+    private static void Undo(string file, string? earlier)
     {
         // An earlier file that is not aside (any more) is still, or again, in its place.
-        if (record.Earlier != null && !HotUpdateUtil.IsFileOrLink(record.Earlier))
+        if (earlier != null && !HotUpdateUtil.IsFileOrLink(earlier))
             return;
-        if (HotUpdateUtil.IsFileOrLink(record.File))
-            File.Delete(record.File);
-        if (record.Earlier != null)
-            File.Move(record.Earlier, record.File);
+        if (HotUpdateUtil.IsFileOrLink(file))
+            File.Delete(file);
+        if (earlier != null)
+            File.Move(earlier, file);
     }
+
+    /// <summary>
+    /// The paths of a record's file and of its moved-aside file; null (logged) when the file is no place an
+    /// entry may be written, or the moved-aside file is none of the roll-back folder's own.
+    /// </summary>
+    private static (string File, string? Earlier)? Resolve(string saveDir, string folder, Record record)
+    {
+        try
+        {
+            var name = InFolder(saveDir, record.File);
+            var file = Path.Combine(saveDir, name);
+            HotUpdateUtil.CheckDestination(file, name);
+            if (record.Earlier == null)
+                return (file, null);
+            var aside = InFolder(folder, record.Earlier);
+            if (!uint.TryParse(aside, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                throw new InvalidDataException($"'{record.Earlier}' is no file of the roll-back folder");
+            return (file, Path.Combine(folder, aside));
+        }
+        // A path that is none at all (missing, or holding a NUL) is refused as well.
+        catch (Exception ex) when (ex is InvalidDataException or ArgumentException)
+        {
+            EngineLog.Warning($"{Path.Combine(folder, JOURNAL_NAME)}: record refused: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A record's path as a name in <paramref name="root"/>; an absolute path, as earlier versions wrote, is made relative.</summary>
+    private static string InFolder(string root, string path) => Path.IsPathRooted(path) ? Path.GetRelativePath(root, path) : path;
 
     /// <summary>The journal's whole records, or null (logged) when it cannot be read; a last record cut short by a kill was never acted on.</summary>
     private static List<Record>? TryReadJournal(string journal)

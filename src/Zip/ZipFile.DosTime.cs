@@ -26,11 +26,17 @@ public partial class ZipFile
         if (raw == null)
             return null;
         Span<byte> header = stackalloc byte[LOCAL_HEADER_TIME_OFFSET + 4];
-        raw.Position = entry.Offset;
-        if (raw.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length
-            || BinaryPrimitives.ReadUInt32LittleEndian(header) != LOCAL_HEADER_SIGNATURE)
+        if (!ReadLocalHeader(raw, entry, header))
             return null;
         return BinaryPrimitives.ReadUInt32LittleEndian(header[LOCAL_HEADER_TIME_OFFSET..]);
+    }
+
+    /// <summary>Fills <paramref name="header"/> with the start of the entry's local header; false when there is none.</summary>
+    private static bool ReadLocalHeader(Stream raw, ZipEntry entry, Span<byte> header)
+    {
+        raw.Position = entry.Offset;
+        return raw.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length
+            && BinaryPrimitives.ReadUInt32LittleEndian(header) == LOCAL_HEADER_SIGNATURE;
     }
 
     private Stream? RawArchive()

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Zip;
 using SharpZipFile = ICSharpCode.SharpZipLib.Zip.ZipFile;
@@ -14,6 +15,9 @@ public partial class ZipFile : IDisposable
     private const int READ_CHUNK_SIZE = 1024;
     private const int EXPORT_BUFFER_SIZE = 131072;
 
+    // Names stored without the UTF-8 flag: Chinese Windows tools write them in GBK.
+    private static readonly StringCodec NAME_CODEC = StringCodec.FromEncoding(LegacyNameEncoding.Instance);
+
     private readonly SharpZipFile internalZipFile;
 
     // Entry index by name, built on the first lookup and dropped by every update: an unpack looks up each
@@ -24,14 +28,14 @@ public partial class ZipFile : IDisposable
     public ZipFile(string path, bool autoCreate = false)
     {
         Name = path;
-        internalZipFile = File.Exists(path) || !autoCreate ? new SharpZipFile(path) : CreateArchiveFile(path);
+        internalZipFile = File.Exists(path) || !autoCreate ? new SharpZipFile(path, NAME_CODEC) : CreateArchiveFile(path);
     }
 
     /// <summary>Opens the archive held in <paramref name="fileBytes"/>; the array itself is never written.</summary>
     public ZipFile(byte[] fileBytes)
     {
         m_Raw = new MemoryStream(fileBytes, writable: false);
-        internalZipFile = new SharpZipFile(new MemoryStream(fileBytes, writable: false));
+        internalZipFile = new SharpZipFile(new MemoryStream(fileBytes, writable: false), leaveOpen: false, NAME_CODEC);
     }
 
     /// <summary>
@@ -40,7 +44,7 @@ public partial class ZipFile : IDisposable
     /// </summary>
     public ZipFile(Stream stream)
     {
-        internalZipFile = new SharpZipFile(stream);
+        internalZipFile = new SharpZipFile(stream, leaveOpen: false, NAME_CODEC);
         m_Raw = stream;
     }
 
@@ -242,26 +246,32 @@ public partial class ZipFile : IDisposable
     /// <summary>
     /// Copies an entry's decompressed content and checks it against the size and CRC the archive records:
     /// the reader alone trusts the recorded sizes, so a damaged or forged archive would otherwise hand out
-    /// cut or overlong content as if it were whole.
+    /// cut or overlong content as if it were whole. Content past the recorded size is refused before it is
+    /// written, so that a small entry inflating to gigabytes cannot fill the disk or the memory.
     /// </summary>
     private void CopyEntry(ZipEntry entry, Stream output, ArraySegment<byte> buffer)
     {
-        using var input = internalZipFile.GetInputStream(entry);
+        using var input = OpenContent(entry);
         var crc = new Crc32();
         long length = 0;
         int read;
         while ((read = input.Read(buffer)) > 0)
         {
+            length += read;
+            if (length > entry.Size)
+                throw SizeMismatch(entry, "more than " + entry.Size);
             var chunk = buffer[..read];
             crc.Update(chunk);
-            length += read;
             output.Write(chunk);
         }
         if (length != entry.Size)
-            throw new ZipException($"Entry '{entry.Name}' holds {length} bytes, the archive records {entry.Size}");
+            throw SizeMismatch(entry, length.ToString(CultureInfo.InvariantCulture));
         if (crc.Value != entry.Crc)
             throw new ZipException($"Entry '{entry.Name}' does not match its recorded CRC");
     }
+
+    private static ZipException SizeMismatch(ZipEntry entry, string held)
+        => new($"Entry '{entry.Name}' holds {held} bytes, the archive records {entry.Size}");
 
     private static bool IsChildOrSelf(string? path, string? checkPath)
     {
@@ -286,6 +296,6 @@ public partial class ZipFile : IDisposable
             created.BeginUpdate();
             created.CommitUpdate();
         }
-        return new SharpZipFile(path);
+        return new SharpZipFile(path, NAME_CODEC);
     }
 }

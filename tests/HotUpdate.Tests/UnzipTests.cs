@@ -351,11 +351,12 @@ public class UnzipTests : IDisposable
     [Fact]
     public void UnZipFile_refuses_a_second_entry_whose_stored_name_decodes_to_the_same_text()
     {
-        // Without the UTF-8 flag the reader decodes both names to "\uFFFD.txt".
+        // Without the UTF-8 flag "\u00c3\u00a9" in Latin-1 is "\u00e9" in UTF-8, and a lone "\u00e9" byte
+        // is neither UTF-8 nor GBK, so it reads as Latin-1 "\u00e9" too.
         var zip = m_Player.Root + "/legacy.zip";
         using (var archive = new ZipArchive(File.Create(zip), ZipArchiveMode.Create, leaveOpen: false, Encoding.Latin1))
         {
-            foreach (var (name, content) in new[] { ("\u00e9.txt", "e acute"), ("\u00e8.txt", "e grave") })
+            foreach (var (name, content) in new[] { ("\u00c3\u00a9.txt", "e acute in UTF-8"), ("\u00e9.txt", "e acute in Latin-1") })
             {
                 using var stream = archive.CreateEntry(name).Open();
                 stream.Write(Encoding.UTF8.GetBytes(content));
@@ -364,8 +365,25 @@ public class UnzipTests : IDisposable
 
         Assert.False(Unpack(coroutine: false, zip));
 
-        Assert.Equal("entry '\uFFFD.txt' has the name of an earlier entry (case ignored)", m_Player.Log.LinesAt(LogLevel.Warning)[0]);
+        Assert.Equal("entry '\u00e9.txt' has the name of an earlier entry (case ignored)", m_Player.Log.LinesAt(LogLevel.Warning)[0]);
         Assert.Empty(Directory.GetFiles(Target));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Names_a_Chinese_Windows_tool_stored_in_GBK_unpack_to_their_own_files(bool coroutine)
+    {
+        // Stored without the UTF-8 flag, as such tools write them; read as UTF-8 both were one name.
+        var gbk = CodePagesEncodingProvider.Instance.GetEncoding(936)!;
+        var zip = m_Player.Root + "/gbk.zip";
+        File.WriteAllBytes(zip, ZipBytes.Stored(new[] { "GS/公告.txt", "GS/更新.txt" }.Select(n => (gbk.GetBytes(n), Encoding.UTF8.GetBytes("text of " + n)))));
+
+        Assert.True(Unpack(coroutine, zip));
+
+        Assert.Equal("text of GS/公告.txt", File.ReadAllText(Target + "/GS/公告.txt"));
+        Assert.Equal("text of GS/更新.txt", File.ReadAllText(Target + "/GS/更新.txt"));
+        Assert.Empty(m_Player.Log.Lines);
     }
 
     [Fact]
@@ -400,7 +418,7 @@ public class UnzipTests : IDisposable
         var killed = new UnzipRollback(Target);
         foreach (var name in new[] { "a.txt", "b.txt", "c.txt" }.Take(filesWritten))
         {
-            killed.BeforeWrite(Target + "/" + name);
+            killed.BeforeWrite(name);
             File.WriteAllText(Target + "/" + name, "half-written " + name);
         }
         killed.Dispose();
@@ -416,6 +434,22 @@ public class UnzipTests : IDisposable
         Assert.Empty(m_Player.Log.Lines);
     }
 
+    [Fact]
+    public void A_journal_of_an_earlier_version_with_absolute_paths_inside_the_folder_is_still_rolled_back()
+    {
+        m_Player.WritePersist("target/.unzip-rollback-old/0", "old a");
+        m_Player.WritePersist("target/a.txt", "half-written a");
+        m_Player.WritePersist("target/b.txt", "half-written b");
+        var full = Path.GetFullPath(Target);
+        m_Player.WritePersist("target/.unzip-rollback-old/journal",
+            $"{{\"File\":\"{Target}/a.txt\",\"Earlier\":\"{full}/.unzip-rollback-old/0\"}}\n{{\"File\":\"{Target}/b.txt\",\"Earlier\":null}}\n");
+
+        UnzipRollback.FinishLeftOvers(Target);
+
+        Assert.Equal(["a.txt=old a"], Directory.GetFileSystemEntries(Target).Select(f => Path.GetFileName(f) + "=" + File.ReadAllText(f)));
+        Assert.Empty(m_Player.Log.Lines);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -423,7 +457,7 @@ public class UnzipTests : IDisposable
     {
         m_Player.WritePersist("target/a.txt", "old a");
         var killed = new UnzipRollback(Target);
-        killed.BeforeWrite(Target + "/a.txt");
+        killed.BeforeWrite("a.txt");
         killed.Dispose();
         var folder = Assert.Single(Directory.GetDirectories(Target));
         // Whole records that are no JSON, as a storage that lost its last writes can leave.
@@ -444,7 +478,7 @@ public class UnzipTests : IDisposable
     {
         m_Player.WritePersist("target/a.txt", "old a");
         var rollback = new UnzipRollback(Target);
-        rollback.BeforeWrite(Target + "/a.txt");
+        rollback.BeforeWrite("a.txt");
         File.WriteAllText(Target + "/a.txt", "new a");
         var folder = Assert.Single(Directory.GetDirectories(Target));
         rollback.Dispose();
@@ -460,7 +494,7 @@ public class UnzipTests : IDisposable
     {
         m_Player.WritePersist("target/a.txt", "old a");
         using var rollback = new UnzipRollback(Target);
-        rollback.BeforeWrite(Target + "/a.txt");
+        rollback.BeforeWrite("a.txt");
         File.WriteAllText(Target + "/a.txt", "new a");
         Directory.Delete(Assert.Single(Directory.GetDirectories(Target)), true);
 
@@ -476,9 +510,9 @@ public class UnzipTests : IDisposable
         m_Player.WritePersist("target/a.txt", "old a");
         m_Player.WritePersist("target/b.txt", "old b");
         var rollback = new UnzipRollback(Target);
-        rollback.BeforeWrite(Target + "/a.txt");
+        rollback.BeforeWrite("a.txt");
         File.WriteAllText(Target + "/a.txt", "new a");
-        rollback.BeforeWrite(Target + "/b.txt");
+        rollback.BeforeWrite("b.txt");
         // Something that cannot be deleted where b.txt goes back.
         Directory.CreateDirectory(Target + "/b.txt/in-the-way");
 

@@ -1,5 +1,6 @@
 using System.Text;
 using ICSharpCode.SharpZipLib;
+using ICSharpCode.SharpZipLib.Zip;
 
 namespace Vela.ZipLib.Tests;
 
@@ -77,6 +78,28 @@ public class DamagedArchiveTests
         Assert.ThrowsAny<SharpZipBaseException>(() => zip.ReadFile(0));
         Assert.ThrowsAny<SharpZipBaseException>(() => zip.ExportFile("a.txt", new MemoryStream()));
         // The other entry is intact and still reads.
+        Assert.Equal("second"u8.ToArray(), zip.ReadFile("b.txt")!);
+    }
+
+    [Fact]
+    public void An_entry_inflating_past_its_recorded_size_is_refused_before_more_is_written()
+    {
+        // 64 MiB of zeros whose headers record 1 KiB; the CRC is the true content's.
+        const int RECORDED = 1024;
+        var buffer = new MemoryStream();
+        Archives.WriteWithSystemIO(buffer, [("bomb.bin", new byte[64 << 20]), ("b.txt", "second"u8.ToArray())], stored: false);
+        var bytes = buffer.ToArray();
+        ZipBytes.Set(bytes, ZipBytes.Field.Size, RECORDED);
+        using var temp = new TempFolder();
+        using var zip = new ZipFile(bytes);
+
+        using (var file = File.Create(temp.File("bomb.bin")))
+        {
+            var refusal = Assert.Throws<ZipException>(() => zip.ExportFile("bomb.bin", file));
+            Assert.Equal("Entry 'bomb.bin' holds more than 1024 bytes, the archive records 1024", refusal.Message);
+        }
+        Assert.InRange(new FileInfo(temp.File("bomb.bin")).Length, 0, RECORDED);
+        Assert.Throws<ZipException>(() => zip.ReadFile("bomb.bin"));
         Assert.Equal("second"u8.ToArray(), zip.ReadFile("b.txt")!);
     }
 

@@ -18,8 +18,16 @@ public class WriterCompatibilityTests
         using var temp = new TempFolder();
         var path = temp.File("sample.zip");
         Archives.WriteSample(writer, path, stored, explicitDirectories);
+        // Each source: deflated data is inflated from each one's raw bytes.
+        foreach (var zip in new[] { new ZipFile(path), new ZipFile(File.ReadAllBytes(path)), new ZipFile(new MemoryStream(File.ReadAllBytes(path))) })
+        {
+            using (zip)
+                AssertSampleReadsBack(zip, stored, explicitDirectories);
+        }
+    }
 
-        using var zip = new ZipFile(path);
+    private static void AssertSampleReadsBack(ZipFile zip, bool stored, bool explicitDirectories)
+    {
         var listed = new List<ZipEntryInfo>();
         zip.ListFile("", listed.Add);
 
