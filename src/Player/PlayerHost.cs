@@ -12,6 +12,8 @@ public static class PlayerHost
     /// <summary>No window could be opened, or the run ended before its input script or awaited log text.</summary>
     public const int EXIT_FAILED = 1;
     public const int EXIT_USAGE = 2;
+    /// <summary>A step of the host itself failed (an input script's target not on screen, say); the error is logged.</summary>
+    public const int EXIT_HOST_ERROR = 4;
 
     /// <summary>Frames run before a run ends, and after the awaited log text, so that a screenshot shows a settled scene.</summary>
     private const int MIN_FRAMES = 3;
@@ -71,23 +73,21 @@ public static class PlayerHost
         foreach (var module in modules)
             TypeRegistry.AddModule(module);
 
-        var player = new Engine.Player(PlayerOptionsFrom(options));
-        player.MakeCurrent();
-        LogSink log;
-        try
-        {
-            log = LogSink.Open(player.Options.PersistentDataFolder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"player: cannot write {LogSink.FILE_NAME} in {player.Options.PersistentDataFolder}: {ex.Message}");
-            return EXIT_USAGE;
-        }
-        using var logFile = log;
+        var playerOptions = PlayerOptionsFrom(options);
+        // Subscribed before the player is made, so that what its stores report reaches the console and the file.
+        using var log = LogSink.Open(playerOptions.PersistentDataFolder);
         EngineLog.MessageLogged += log.Write;
+        var player = new Engine.Player(playerOptions);
+        player.MakeCurrent();
         try
         {
             return RunFrames(player, options, script, log);
+        }
+        catch (Exception ex)
+        {
+            // A fault of the host's own steps (the input script, the window) ends the run, not the process.
+            EngineLog.Exception(ex, "the player host");
+            return EXIT_HOST_ERROR;
         }
         finally
         {
@@ -100,7 +100,7 @@ public static class PlayerHost
     private static int RunFrames(Engine.Player player, HostOptions options, InputScript? script, LogSink log)
     {
         using var awaited = new AwaitedLogText(options.RunUntil);
-        EngineLog.Info($"player: {player.Options.Platform}, package {player.Options.PackageFolder}, data {player.Options.PersistentDataFolder}, log {log.FilePath}");
+        EngineLog.Info($"player: {player.Options.Platform}, package {player.Options.PackageFolder}, data {player.Options.PersistentDataFolder}, log {log.FilePath ?? "console only"}");
         LoadScene(player, options.Scene);
 
         using var window = options.Headless ? null : DesktopWindow.Open(player);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using TestSupport;
 
 namespace DesktopPlayer.Tests;
@@ -8,6 +9,27 @@ internal static class PlayerProcess
     public static string PlayerDll => Path.Combine(AppContext.BaseDirectory, "Player.dll");
 
     public static string SamplePackage => Path.Combine(AppContext.BaseDirectory, "Package");
+
+    /// <summary>
+    /// Copies the built player (its assemblies, drawing library and sample package) into
+    /// <paramref name="folder"/>, so that a test can break the copy's drawing library; the copy's Player.dll.
+    /// </summary>
+    public static string CopyPlayer(string folder)
+    {
+        string[] files = ["Player.dll", "Player.deps.json", "Player.runtimeconfig.json", "Engine.dll", "Raylib-cs.dll", RelativeDrawingLibrary];
+        foreach (var file in files.Concat(Directory.EnumerateFiles(SamplePackage, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(AppContext.BaseDirectory, f))))
+        {
+            var target = Path.Combine(folder, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(AppContext.BaseDirectory, file), target);
+        }
+        return Path.Combine(folder, "Player.dll");
+    }
+
+    /// <summary>The drawing library of the player whose Player.dll is <paramref name="playerDll"/> (Linux).</summary>
+    public static string DrawingLibraryOf(string playerDll) => Path.Combine(Path.GetDirectoryName(playerDll)!, RelativeDrawingLibrary);
+
+    private static string RelativeDrawingLibrary => Path.Combine("runtimes", RuntimeInformation.RuntimeIdentifier, "native", "libraylib.so");
 
     /// <summary>Why no window can be had here, or null when one can (a display, or xvfb-run to make one).</summary>
     public static string? NoDisplayReason() => VirtualDisplay.NoDisplayReason();
@@ -27,11 +49,10 @@ internal static class PlayerProcess
     /// </summary>
     public static ChildProcess.Result RunWindowedWith(string script, string dataFolder, params string[] args)
     {
-        var log = Path.Combine(dataFolder, "player.log");
+        // The window is found by the player's process id: another player on the same display has the same title.
         var driver = $$"""
             "$0" "$@" & player=$!
-            for i in $(seq 1200); do grep -q '\[Info\] player: window .* opened' "{{log}}" 2>/dev/null && break; sleep 0.1; done
-            WID=$(xdotool search --name '^HotUpdateLauncher$' | head -n 1)
+            while kill -0 $player 2>/dev/null; do WID=$(xdotool search --onlyvisible --pid $player) && break; sleep 0.1; done
             {{script}}
             wait $player
             """;
