@@ -22,12 +22,14 @@ public static class VirtualDisplay
     /// <summary>
     /// Options of xvfb-run for a screen of <paramref name="size"/> pixels, and more options of the X server. Each run starts its search for a
     /// free display at a number of its own: test processes running at once would otherwise all take the
-    /// first free number, share one display, and lose it when the first of them ends.
+    /// first free number, share one display, and lose it when the first of them ends. The server does not
+    /// reset when its last client leaves: a reset signals xvfb-run, which then now and then fails its own
+    /// clean-up with exit code 5 in place of the program's.
     /// </summary>
     public static string[] XvfbRunOptions(string size, string serverOptions = "")
     {
         var first = 100 + Environment.ProcessId % 1000 * 10 + Interlocked.Increment(ref s_Runs) % 10;
-        return ["-a", "-n", first.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", $"-screen 0 {size}x24 {serverOptions}".TrimEnd()];
+        return ["-a", "-n", first.ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", $"-screen 0 {size}x24 -noreset {serverOptions}".TrimEnd()];
     }
 
     private static int s_Runs;
