@@ -59,6 +59,8 @@ internal sealed class DesktopWindow : IDisposable
             {
                 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
                 Raylib.InitWindow((int)scene.X, (int)scene.Y, player.Options.ProductName);
+                // Esc is the drawing library's key to end at once, edits and all; only closing the window ends the player.
+                Raylib.SetExitKey(KeyboardKey.Null);
                 if (Raylib.IsWindowReady())
                 {
                     EngineLog.Info($"player: window {(int)scene.X}x{(int)scene.Y} opened");
