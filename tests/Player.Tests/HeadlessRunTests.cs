@@ -147,12 +147,15 @@ public sealed class HeadlessRunTests
             Assert.Equal(0, ChildProcess.Run("strip", [library]).ExitCode);
         }
 
-        var run = ChildProcess.Run(xvfbRun!, [.. VirtualDisplay.XvfbRunOptions("640x480", "-extension GLX"), ChildProcess.DotnetHost, player, "--run-seconds", "1", "--data", temp.PathOf("persistent")]);
+        // Core files allowed and written beside the run (where the system's core pattern is a plain file name): a crash would leave one.
+        var run = ChildProcess.Run("bash", ["-c", "cd \"$0\" && ulimit -c unlimited && exec \"$@\"", temp.Root,
+            xvfbRun!, .. VirtualDisplay.XvfbRunOptions("640x480", "-extension GLX"), ChildProcess.DotnetHost, player, "--run-seconds", "1", "--data", temp.PathOf("persistent")]);
 
         // xvfb-run answers the player's exit code, or 5 of its own when removing its temporary folder failed.
         Assert.True(run.ExitCode == PlayerHost.EXIT_FAILED || run.Errors.Contains("problem while cleaning up"), $"exit code {run.ExitCode}: {run.Output}{run.Errors}");
         Assert.Single(run.Output.Split('\n'), l => l.EndsWith("[Error] player: no window could be opened: no window with OpenGL could be made (no OpenGL?); --headless runs without one"));
         Assert.DoesNotContain("Segmentation fault", run.Errors);
+        Assert.Empty(Directory.GetFiles(temp.Root, "core*"));
     }
 
     [Theory]
