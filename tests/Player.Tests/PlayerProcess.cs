@@ -40,25 +40,12 @@ internal static class PlayerProcess
     public static ChildProcess.Result RunWindowed(params string[] args) => VirtualDisplay.RunDll(PlayerDll, args);
 
     /// <summary>Why the window cannot be driven from outside here, or null when it can (xdotool on a display).</summary>
-    public static string? NoRemoteControlReason()
-        => NoDisplayReason() ?? (VirtualDisplay.FindOnPath("xdotool") == null ? "xdotool is not installed (Debian package xdotool)" : null);
+    public static string? NoRemoteControlReason() => VirtualDisplay.NoRemoteControlReason();
 
     /// <summary>
     /// Runs the player with a window and, once the window is open, the shell <paramref name="script"/> beside
     /// it on the same display, with WID set to the window's id. The player's exit code is the result's.
     /// </summary>
     public static ChildProcess.Result RunWindowedWith(string script, string dataFolder, params string[] args)
-    {
-        // The window is found by the player's process id: another player on the same display has the same title.
-        var driver = $$"""
-            "$0" "$@" & player=$!
-            while kill -0 $player 2>/dev/null; do WID=$(xdotool search --onlyvisible --pid $player) && break; sleep 0.1; done
-            {{script}}
-            wait $player
-            """;
-        string[] command = ["-c", driver, ChildProcess.DotnetHost, PlayerDll, "--data", dataFolder, .. args];
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return ChildProcess.Run("bash", command);
-        return ChildProcess.Run(VirtualDisplay.FindOnPath("xvfb-run")!, [.. VirtualDisplay.XvfbRunOptions("1600x1000"), "bash", .. command]);
-    }
+        => VirtualDisplay.RunDllWith(PlayerDll, script, ["--data", dataFolder, .. args]);
 }
