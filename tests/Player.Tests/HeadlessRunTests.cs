@@ -137,6 +137,7 @@ public sealed class HeadlessRunTests
     {
         var xvfbRun = VirtualDisplay.FindOnPath("xvfb-run");
         Skip.If(xvfbRun == null, "xvfb-run is not installed (Debian package xvfb)");
+        Skip.If(VirtualDisplay.NoDrawingLibraryReason() != null, VirtualDisplay.NoDrawingLibraryReason());
         Skip.If(stripped && (!OperatingSystem.IsLinux() || VirtualDisplay.FindOnPath("strip") == null), "a stripped copy needs Linux and strip (Debian package binutils)");
         using var temp = new TempFolder();
         var player = PlayerProcess.PlayerDll;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace TestSupport;
 
 /// <summary>Runs a built program with a window: on the display there is, else on a virtual one that xvfb-run makes.</summary>
@@ -6,9 +8,23 @@ public static class VirtualDisplay
     /// <summary>Why no window can be had here, or null when one can (a display, or xvfb-run to make one).</summary>
     public static string? NoDisplayReason()
     {
+        if (NoDrawingLibraryReason() is { } reason)
+            return reason;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return null;
         return FindOnPath("xvfb-run") == null ? "no DISPLAY is set and xvfb-run is not installed (Debian package xvfb)" : null;
+    }
+
+    /// <summary>
+    /// Why the drawing library does not load in this process, or null when it does: a package without a native
+    /// build for this platform (linux-arm64, say), where a program can only refuse its window.
+    /// </summary>
+    public static string? NoDrawingLibraryReason()
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(VirtualDisplay).Assembly, null, out var library))
+            return $"the drawing library has no loadable native build here ({RuntimeInformation.RuntimeIdentifier})";
+        NativeLibrary.Free(library);
+        return null;
     }
 
     /// <summary>Runs a built assembly on <see cref="ChildProcess.DotnetHost"/> with a window.</summary>
