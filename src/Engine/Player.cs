@@ -44,17 +44,19 @@ public sealed class Player
     /// Takes the lock of the player's own folder, held until <see cref="Shutdown"/>, so that no second
     /// player, of this process or another, runs on the same folders. The host takes it before it writes anything.
     /// </summary>
+    /// <returns>Null, or why no lock could be taken (a folder that cannot be written): the player runs on without it.</returns>
     /// <exception cref="FolderInUseException">Another player holds it.</exception>
-    public void TakeFolderLock()
+    public string? TakeFolderLock()
     {
         try
         {
             m_FolderLock ??= PlayerFolderLock.Take(Options);
+            return null;
         }
         catch (Exception ex) when (ex is (IOException and not FolderInUseException) or UnauthorizedAccessException)
         {
             // A folder that cannot hold the lock cannot hold the stores either; they say so as they are used.
-            EngineLog.Error($"player: no lock can be taken in {Options.PlayerDataFolder}, so nothing keeps a second player off the folder: {ex.Message}");
+            return $"player: no lock can be taken in {Options.PlayerDataFolder}, so nothing keeps a second player off the folder: {ex.Message}";
         }
     }
 

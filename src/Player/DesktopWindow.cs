@@ -30,15 +30,13 @@ internal sealed class DesktopWindow : IDisposable
         m_SceneSize = sceneSize;
         m_Fonts = FontCache.FromFolders(FontLocator.SystemFolders());
         m_Renderer = new SceneRenderer(m_Fonts);
-        if (Glfw.Available)
-        {
-            var queue = m_LeftButton = new Queue<bool>();
-            Glfw.OnMouseButton((button, action) =>
+        var queue = new Queue<bool>();
+        if (Glfw.TryOnMouseButton((button, action) =>
             {
                 if (button == (int)MouseButton.Left && action is Glfw.PRESS or Glfw.RELEASE)
                     queue.Enqueue(action == Glfw.PRESS);
-            });
-        }
+            }))
+            m_LeftButton = queue;
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -51,19 +49,30 @@ internal sealed class DesktopWindow : IDisposable
     {
         var size = player.Roots.Select(r => r.Rect).FirstOrDefault(r => r.Width > 0 && r.Height > 0);
         var scene = new Vector2(size.Width > 0 ? size.Width : DEFAULT_WIDTH, size.Height > 0 ? size.Height : DEFAULT_HEIGHT);
-        RaylibLog.Attach();
-        // The drawing library does not stop when it gets no window: it crashes on its first drawing call.
-        var reason = Glfw.Available ? Glfw.WhyNoWindow() : WhyNoDisplay();
-        if (reason == null)
+        string? reason;
+        try
         {
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow((int)scene.X, (int)scene.Y, player.Options.ProductName);
-            if (Raylib.IsWindowReady())
+            RaylibLog.Attach();
+            // The drawing library does not stop when it gets no window: it crashes inside its window opening.
+            reason = WhyNoDisplay() ?? WindowProbe.WhyNoWindow();
+            if (reason == null)
             {
-                EngineLog.Info($"player: window {(int)scene.X}x{(int)scene.Y} opened");
-                return new DesktopWindow(player, scene);
+                Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+                Raylib.InitWindow((int)scene.X, (int)scene.Y, player.Options.ProductName);
+                // Esc is the drawing library's key to end at once, edits and all; only closing the window ends the player.
+                Raylib.SetExitKey(KeyboardKey.Null);
+                if (Raylib.IsWindowReady())
+                {
+                    EngineLog.Info($"player: window {(int)scene.X}x{(int)scene.Y} opened");
+                    return new DesktopWindow(player, scene);
+                }
+                reason = "the drawing library could not open it";
             }
-            reason = "the drawing library could not open it";
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            // No native build for this platform, or a file that is not the drawing library.
+            reason = "the drawing library could not be loaded: " + OneLine(ex.Message);
         }
         EngineLog.Error($"player: no window could be opened: {reason}; --headless runs without one");
         return null;
@@ -165,6 +174,8 @@ internal sealed class DesktopWindow : IDisposable
             case KeyboardKey.End: m_Input.MoveCaretToEdge(1); break;
         }
     }
+
+    private static string OneLine(string text) => string.Join(' ', text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     /// <summary>Without the windowing library's own answer: a Linux desktop needs a display to open a window on.</summary>
     private static string? WhyNoDisplay()

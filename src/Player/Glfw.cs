@@ -8,55 +8,37 @@ namespace DesktopPlayer;
 /// <summary>
 /// The windowing library that the drawing library has compiled in. The drawing library exports none of its
 /// functions and keeps no queue of mouse events, but the Linux build it ships keeps its symbol table, so
-/// the few functions the player needs are found by name at their place beside an exported function. Where
-/// they cannot be found (another system, a stripped build), <see cref="Available"/> is false.
+/// the few functions the player needs are found by name at their place beside an exported function. Only
+/// the mouse button events need it; where the functions cannot be found (another system, a stripped build)
+/// or are of another version, the player reads the button's state once a frame instead.
 /// </summary>
 internal static unsafe class Glfw
 {
     public const int PRESS = 1;
     public const int RELEASE = 0;
-    private const int VISIBLE = 0x00020004;
+    // The version the drawing library's build compiles in, whose callbacks this was written against.
+    private const int MAJOR = 3;
+    private const int MINOR = 4;
 
     private static readonly Functions? s_Functions = Find();
 
-    public static bool Available => s_Functions != null;
-
-    /// <summary>
-    /// Whether a window with an OpenGL context can be opened, tried with a hidden window of its own; the
-    /// reason when it cannot. The drawing library itself goes on after such a failure and crashes.
-    /// </summary>
-    /// <remarks>
-    /// After a success the library stays initialised, so that the drawing library's own start finds it so:
-    /// ending it would close the only connection to a fresh X server, which then resets and refuses the
-    /// next connection for a moment.
-    /// </remarks>
-    public static string? WhyNoWindow()
-    {
-        var f = s_Functions!;
-        if (f.Init() == 0)
-            return "the windowing system could not be reached (no display?)";
-        f.WindowHint(VISIBLE, 0);
-        byte noTitle = 0;
-        var window = f.CreateWindow(1, 1, &noTitle, null, null);
-        f.DefaultWindowHints();
-        if (window == null)
-        {
-            f.Terminate();
-            return "no window with OpenGL could be made (no OpenGL?)";
-        }
-        f.DestroyWindow(window);
-        return null;
-    }
-
     /// <summary>
     /// Sends every mouse button event of the drawing library's window to <paramref name="handler"/> as it
-    /// happens (button, <see cref="PRESS"/> or <see cref="RELEASE"/>), before the drawing library sees it.
+    /// happens (button, <see cref="PRESS"/> or <see cref="RELEASE"/>), before the drawing library sees it;
+    /// false, with nothing changed, when the functions were not found or their current window is not the
+    /// drawing library's.
     /// </summary>
-    public static void OnMouseButton(Action<int, int> handler)
+    public static bool TryOnMouseButton(Action<int, int> handler)
     {
-        var f = s_Functions!;
+        var f = s_Functions;
+        if (f == null)
+            return false;
+        var window = f.GetCurrentContext();
+        if (window == null || window != (void*)Raylib.GetWindowHandle())
+            return false;
         s_MouseHandler = handler;
-        s_LibraryMouseCallback = f.SetMouseButtonCallback(f.GetCurrentContext(), &MouseButton);
+        s_LibraryMouseCallback = f.SetMouseButtonCallback(window, &MouseButton);
+        return true;
     }
 
     private static Action<int, int>? s_MouseHandler;
@@ -72,12 +54,6 @@ internal static unsafe class Glfw
 
     private sealed class Functions
     {
-        public delegate* unmanaged[Cdecl]<int> Init;
-        public delegate* unmanaged[Cdecl]<void> Terminate;
-        public delegate* unmanaged[Cdecl]<int, int, void> WindowHint;
-        public delegate* unmanaged[Cdecl]<void> DefaultWindowHints;
-        public delegate* unmanaged[Cdecl]<int, int, byte*, void*, void*, void*> CreateWindow;
-        public delegate* unmanaged[Cdecl]<void*, void> DestroyWindow;
         public delegate* unmanaged[Cdecl]<void*> GetCurrentContext;
         public delegate* unmanaged[Cdecl]<void*, delegate* unmanaged[Cdecl]<void*, int, int, int, void>, delegate* unmanaged[Cdecl]<void*, int, int, int, void>> SetMouseButtonCallback;
     }
@@ -97,14 +73,12 @@ internal static unsafe class Glfw
             if (!symbols.TryGetValue(nameof(Raylib.GetWindowHandle), out var anchorValue) || info.Base + (nint)anchorValue != anchor)
                 return null;
             nint At(string name) => symbols.TryGetValue(name, out var value) ? info.Base + (nint)value : throw new EntryPointNotFoundException(name);
+            int major, minor, revision;
+            ((delegate* unmanaged[Cdecl]<int*, int*, int*, void>)At("glfwGetVersion"))(&major, &minor, &revision);
+            if ((major, minor) != (MAJOR, MINOR))
+                return null;
             return new Functions
             {
-                Init = (delegate* unmanaged[Cdecl]<int>)At("glfwInit"),
-                Terminate = (delegate* unmanaged[Cdecl]<void>)At("glfwTerminate"),
-                WindowHint = (delegate* unmanaged[Cdecl]<int, int, void>)At("glfwWindowHint"),
-                DefaultWindowHints = (delegate* unmanaged[Cdecl]<void>)At("glfwDefaultWindowHints"),
-                CreateWindow = (delegate* unmanaged[Cdecl]<int, int, byte*, void*, void*, void*>)At("glfwCreateWindow"),
-                DestroyWindow = (delegate* unmanaged[Cdecl]<void*, void>)At("glfwDestroyWindow"),
                 GetCurrentContext = (delegate* unmanaged[Cdecl]<void*>)At("glfwGetCurrentContext"),
                 SetMouseButtonCallback = (delegate* unmanaged[Cdecl]<void*, delegate* unmanaged[Cdecl]<void*, int, int, int, void>, delegate* unmanaged[Cdecl]<void*, int, int, int, void>>)At("glfwSetMouseButtonCallback"),
             };

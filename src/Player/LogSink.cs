@@ -3,25 +3,45 @@ using Engine;
 
 namespace DesktopPlayer;
 
-/// <summary>Writes every log entry to standard output, one line each, and to the player's log file with stack traces.</summary>
+/// <summary>
+/// Writes every log entry to standard output, one line each, and to the player's log file with stack traces.
+/// The file is a help, not a precondition: when it cannot be opened or written, one warning says so on the
+/// console and the entries go on to the console only.
+/// </summary>
 internal sealed class LogSink : IDisposable
 {
     public const string FILE_NAME = "player.log";
 
-    private readonly StreamWriter m_File;
+    private readonly string m_Folder;
     private readonly object m_Lock = new();
+    private StreamWriter? m_File;
     private bool m_Closed;
 
-    private LogSink(StreamWriter file) => m_File = file;
+    private LogSink(string folder, StreamWriter? file)
+    {
+        m_Folder = folder;
+        m_File = file;
+    }
 
-    public string FilePath => ((FileStream)m_File.BaseStream).Name;
+    /// <summary>The log file's path; null when the entries reach the console only.</summary>
+    public string? FilePath { get; private set; }
 
     /// <summary>Starts a fresh log file in <paramref name="folder"/>; the last run's log is replaced.</summary>
     public static LogSink Open(string folder)
     {
-        Directory.CreateDirectory(folder);
-        var stream = new FileStream(Path.Combine(folder, FILE_NAME), FileMode.Create, FileAccess.Write, FileShare.Read);
-        return new LogSink(new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
+        var path = Path.Combine(folder, FILE_NAME);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            return new LogSink(folder, new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true }) { FilePath = path };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            var sink = new LogSink(folder, null);
+            sink.WarnConsoleOnly(ex);
+            return sink;
+        }
     }
 
     /// <summary>Handler for <see cref="EngineLog.MessageLogged"/>; entries come from the main thread and from background work.</summary>
@@ -35,7 +55,17 @@ internal sealed class LogSink : IDisposable
                 return;
             // One line per entry on the console; the file keeps the stack traces.
             Console.Out.WriteLine(Format(text, "", level));
-            m_File.WriteLine(entry);
+            if (m_File == null)
+                return;
+            try
+            {
+                m_File.WriteLine(entry);
+            }
+            catch (IOException ex)
+            {
+                CloseFile();
+                WarnConsoleOnly(ex);
+            }
         }
     }
 
@@ -52,7 +82,26 @@ internal sealed class LogSink : IDisposable
         lock (m_Lock)
         {
             m_Closed = true;
-            m_File.Dispose();
+            CloseFile();
         }
+    }
+
+    private void WarnConsoleOnly(Exception ex)
+    {
+        FilePath = null;
+        Console.Out.WriteLine(Format($"player: {FILE_NAME} cannot be written in {m_Folder}: {ex.Message}; the log goes to the console only", "", LogLevel.Warning));
+    }
+
+    /// <summary>Closes the file; what a full disk kept in its buffers is lost, which only the log would have held.</summary>
+    private void CloseFile()
+    {
+        try
+        {
+            m_File?.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+        m_File = null;
     }
 }

@@ -12,6 +12,8 @@ public static class PlayerHost
     /// <summary>No window could be opened, or the run ended before its input script or awaited log text.</summary>
     public const int EXIT_FAILED = 1;
     public const int EXIT_USAGE = 2;
+    /// <summary>A step of the host itself failed (an input script's target not on screen, say); the error is logged.</summary>
+    public const int EXIT_HOST_ERROR = 4;
 
     /// <summary>Another player runs on the same data folder.</summary>
     public const int EXIT_FOLDER_IN_USE = 3;
@@ -74,33 +76,35 @@ public static class PlayerHost
         foreach (var module in modules)
             TypeRegistry.AddModule(module);
 
-        var player = new Engine.Player(PlayerOptionsFrom(options));
+        var playerOptions = PlayerOptionsFrom(options);
+        var player = new Engine.Player(playerOptions);
         player.MakeCurrent();
+        string? unlocked;
         try
         {
-            player.TakeFolderLock();
+            // Before the log file is opened: a second player would start it afresh under the first one.
+            unlocked = player.TakeFolderLock();
         }
         catch (FolderInUseException ex)
         {
             Console.Error.WriteLine("player: " + ex.Message);
             return EXIT_FOLDER_IN_USE;
         }
-        LogSink log;
-        try
-        {
-            log = LogSink.Open(player.Options.PlayerDataFolder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"player: cannot write {LogSink.FILE_NAME} in {player.Options.PlayerDataFolder}: {ex.Message}");
-            return EXIT_USAGE;
-        }
-        using var logFile = log;
+        // Subscribed before the player's stores open, so that what they report reaches the console and the file.
+        using var log = LogSink.Open(playerOptions.PlayerDataFolder);
         EngineLog.MessageLogged += log.Write;
+        if (unlocked != null)
+            EngineLog.Error(unlocked);
         try
         {
             player.StartServices();
             return RunFrames(player, options, script, log);
+        }
+        catch (Exception ex)
+        {
+            // A fault of the host's own steps (the input script, the window) ends the run, not the process.
+            EngineLog.Exception(ex, "the player host");
+            return EXIT_HOST_ERROR;
         }
         finally
         {
@@ -113,7 +117,7 @@ public static class PlayerHost
     private static int RunFrames(Engine.Player player, HostOptions options, InputScript? script, LogSink log)
     {
         using var awaited = new AwaitedLogText(options.RunUntil);
-        EngineLog.Info($"player: {player.Options.Platform}, package {player.Options.PackageFolder}, data {player.Options.PersistentDataFolder}, log {log.FilePath}");
+        EngineLog.Info($"player: {player.Options.Platform}, package {player.Options.PackageFolder}, data {player.Options.PersistentDataFolder}, log {log.FilePath ?? "console only"}");
         LoadScene(player, options.Scene);
 
         using var window = options.Headless ? null : DesktopWindow.Open(player);

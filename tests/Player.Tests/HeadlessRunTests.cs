@@ -128,19 +128,35 @@ public sealed class HeadlessRunTests
         Assert.Contains("[Error] player: no log entry contained 'never logged' within 0.2 s", run.Output);
     }
 
-    [SkippableFact]
-    public void A_display_without_OpenGL_is_refused_with_a_reason_and_no_crash()
+    [SkippableTheory]
+    // The drawing library as the package ships it, whose symbol table the player reads for its mouse events.
+    [InlineData(false)]
+    // A stripped copy: no symbol table to find the windowing library's functions in.
+    [InlineData(true)]
+    public void A_display_without_OpenGL_is_refused_with_a_reason_and_no_crash(bool stripped)
     {
         var xvfbRun = VirtualDisplay.FindOnPath("xvfb-run");
         Skip.If(xvfbRun == null, "xvfb-run is not installed (Debian package xvfb)");
+        Skip.If(VirtualDisplay.NoDrawingLibraryReason() != null, VirtualDisplay.NoDrawingLibraryReason());
+        Skip.If(stripped && (!OperatingSystem.IsLinux() || VirtualDisplay.FindOnPath("strip") == null), "a stripped copy needs Linux and strip (Debian package binutils)");
         using var temp = new TempFolder();
+        var player = PlayerProcess.PlayerDll;
+        if (stripped)
+        {
+            player = PlayerProcess.CopyPlayer(temp.PathOf("player"));
+            var library = PlayerProcess.DrawingLibraryOf(player);
+            Assert.Equal(0, ChildProcess.Run("strip", [library]).ExitCode);
+        }
 
-        var run = ChildProcess.Run(xvfbRun!, [.. VirtualDisplay.XvfbRunOptions("640x480", "-extension GLX"), ChildProcess.DotnetHost, PlayerProcess.PlayerDll, "--run-seconds", "1", "--data", temp.PathOf("persistent")]);
+        // Core files allowed and written beside the run (where the system's core pattern is a plain file name): a crash would leave one.
+        var run = ChildProcess.Run("bash", ["-c", "cd \"$0\" && ulimit -c unlimited && exec \"$@\"", temp.Root,
+            xvfbRun!, .. VirtualDisplay.XvfbRunOptions("640x480", "-extension GLX"), ChildProcess.DotnetHost, player, "--run-seconds", "1", "--data", temp.PathOf("persistent")]);
 
         // xvfb-run answers the player's exit code, or 5 of its own when removing its temporary folder failed.
         Assert.True(run.ExitCode == PlayerHost.EXIT_FAILED || run.Errors.Contains("problem while cleaning up"), $"exit code {run.ExitCode}: {run.Output}{run.Errors}");
-        Assert.Contains("[Error] player: no window could be opened: no window with OpenGL could be made (no OpenGL?); --headless runs without one", run.Output);
+        Assert.Single(run.Output.Split('\n'), l => l.EndsWith("[Error] player: no window could be opened: no window with OpenGL could be made (no OpenGL?); --headless runs without one"));
         Assert.DoesNotContain("Segmentation fault", run.Errors);
+        Assert.Empty(Directory.GetFiles(temp.Root, "core*"));
     }
 
     [Theory]

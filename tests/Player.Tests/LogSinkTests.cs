@@ -50,4 +50,36 @@ public sealed class LogSinkTests
 
         Assert.EndsWith("[Warning] before", Assert.Single(File.ReadAllLines(temp.PathOf(LogSink.FILE_NAME))));
     }
+
+    [Theory]
+    // Opening fails: a folder has the log file's name.
+    [InlineData("folder")]
+    // Writing fails, as on a full disk: every write to /dev/full answers "No space left on device".
+    [InlineData("full")]
+    public void A_log_file_that_cannot_be_opened_or_written_gives_one_warning_and_the_entries_reach_the_console(string fault)
+    {
+        using var temp = new TempFolder();
+        if (fault == "folder")
+            Directory.CreateDirectory(temp.PathOf(LogSink.FILE_NAME));
+        else
+            File.CreateSymbolicLink(temp.PathOf(LogSink.FILE_NAME), "/dev/full");
+        var console = new StringWriter();
+        var original = Console.Out;
+        Console.SetOut(console);
+        try
+        {
+            var sink = LogSink.Open(temp.Root);
+            foreach (var entry in new[] { "first", "second", "third" })
+                sink.Write(entry, "", LogLevel.Info);
+            sink.Dispose();
+        }
+        finally
+        {
+            Console.SetOut(original);
+        }
+
+        var lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.Contains($"[Warning] player: {LogSink.FILE_NAME} cannot be written in {temp.Root}: ") && l.EndsWith("; the log goes to the console only"));
+        Assert.Equal(["first", "second", "third"], lines.Where(l => l.Contains("[Info] ")).Select(l => l[(l.IndexOf("[Info] ", StringComparison.Ordinal) + 7)..]));
+    }
 }

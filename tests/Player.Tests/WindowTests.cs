@@ -66,12 +66,22 @@ public sealed class WindowTests
     {
         Skip.If(PlayerProcess.NoRemoteControlReason() != null, PlayerProcess.NoRemoteControlReason());
         using var temp = new TempFolder();
-        var button = AreaOf(SampleScene(), "Card/ClickButton");
 
         // xdotool sends each press and its release at once: both reach the player between two frames.
-        var run = PlayerProcess.RunWindowedWith(
-            $"xdotool mousemove --window $WID {(int)(button.X + button.Width / 2)} {(int)(button.Y + button.Height / 2)} click 1 click 1",
-            temp.PathOf("persistent"), "--run-seconds", "60", "--run-until", "Clicked 2 times");
+        var run = RunOverSampleObject(temp, "Card/ClickButton", "click 1 click 1", "Clicked 2 times");
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        Assert.Contains("[Info] sample: 点击了 1 次 · Clicked 1 times", run.Output);
+    }
+
+    [SkippableFact]
+    public void Esc_over_the_card_leaves_the_player_running_and_its_button_counting()
+    {
+        Skip.If(PlayerProcess.NoRemoteControlReason() != null, PlayerProcess.NoRemoteControlReason());
+        using var temp = new TempFolder();
+
+        // The pause gives a player that Esc ends the frames it needs to end before the click.
+        var run = RunOverSampleObject(temp, "Card/ClickButton", "key Escape sleep 1 click 1", "Clicked 1 times");
 
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         Assert.Contains("[Info] sample: 点击了 1 次 · Clicked 1 times", run.Output);
@@ -82,11 +92,8 @@ public sealed class WindowTests
     {
         Skip.If(PlayerProcess.NoRemoteControlReason() != null, PlayerProcess.NoRemoteControlReason());
         using var temp = new TempFolder();
-        var field = AreaOf(SampleScene(), "Card/NameInput");
 
-        var run = PlayerProcess.RunWindowedWith(
-            $"xdotool mousemove --window $WID {(int)(field.X + field.Width / 2)} {(int)(field.Y + field.Height / 2)} click 1 key --delay 0 BackSpace BackSpace",
-            temp.PathOf("persistent"), "--run-seconds", "60", "--run-until", "sample: field 你好 hel");
+        var run = RunOverSampleObject(temp, "Card/NameInput", "click 1 key --delay 0 BackSpace BackSpace", "sample: field 你好 hel");
 
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         Assert.Contains("[Info] sample: field 你好 hell", run.Output);
@@ -168,6 +175,15 @@ public sealed class WindowTests
         Assert.InRange(column.Count, 94, 96);
         Assert.InRange(column[0], 152, 153);
         Assert.Equal(column.Count, column[^1] - column[0] + 1);
+    }
+
+    /// <summary>Runs the sample until <paramref name="until"/> is logged, with the pointer moved over the middle of an object and then xdotool's <paramref name="actions"/>.</summary>
+    private static ChildProcess.Result RunOverSampleObject(TempFolder temp, string path, string actions, string until)
+    {
+        var area = AreaOf(SampleScene(), path);
+        return PlayerProcess.RunWindowedWith(
+            $"xdotool mousemove --window $WID {(int)(area.X + area.Width / 2)} {(int)(area.Y + area.Height / 2)} {actions}",
+            temp.PathOf("persistent"), "--run-seconds", "60", "--run-until", until);
     }
 
     private static JsonNode SampleScene() => JsonNode.Parse(File.ReadAllText(Path.Combine(PlayerProcess.SamplePackage, "Scenes/Main.scene")))!;
