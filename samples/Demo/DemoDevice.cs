@@ -16,9 +16,6 @@ internal static class DemoDevice
     public const string INSTALLER_CLASS = "com.vostek.tools.install.ApkUtils";
     public const string BOOTSTRAP_CLASS = "com.vostek.hook.Bootstrap";
 
-    /// <summary>Tells a restarted demo where its server was, since the installed package names that address.</summary>
-    public const string PORT_VARIABLE = "DEMO_SERVER_PORT";
-
     private static int s_RestartDelay = -1;
 
     /// <summary>Milliseconds after the player's end at which the application asked to start again; null when it did not.</summary>
@@ -83,8 +80,8 @@ internal static class DemoDevice
         return true;
     }
 
-    /// <summary>Runs the demo again with the same arguments, its server at <paramref name="port"/>, and gives its exit code.</summary>
-    public static int StartAgain(string[] args, int? port)
+    /// <summary>Runs the demo again with the same arguments and gives its exit code; it serves at the port its folder keeps.</summary>
+    public static int StartAgain(string[] args)
     {
         var host = Environment.ProcessPath!;
         var info = new ProcessStartInfo(host) { UseShellExecute = false };
@@ -93,8 +90,6 @@ internal static class DemoDevice
             info.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
         foreach (var arg in args)
             info.ArgumentList.Add(arg);
-        if (port != null)
-            info.Environment[PORT_VARIABLE] = port.ToString();
         using var process = Process.Start(info)!;
         process.WaitForExit();
         return process.ExitCode;

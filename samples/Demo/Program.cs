@@ -25,6 +25,9 @@ internal static class Program
         player options:
         """;
 
+    /// <summary>The port kept for the demo folder is taken; beyond the player's own exit codes.</summary>
+    public const int EXIT_PORT_TAKEN = 10;
+
     /// <summary>Read by the game itself from the command line.</summary>
     public const string INSTALL_NEW_PACKAGE = "--install-new-package";
 
@@ -66,8 +69,9 @@ internal static class Program
 
         var package = Path.GetFullPath(Path.Combine(root, "package"));
         var data = Path.GetFullPath(Path.Combine(root, "persistent"));
-        int.TryParse(Environment.GetEnvironmentVariable(DemoDevice.PORT_VARIABLE), out var port);
-        var server = offline || remoteUrl != null ? null : StartServer(Path.Combine(root, "server"), port);
+        DemoServer? server = null;
+        if (!offline && remoteUrl == null && !TryStartServer(root, out server))
+            return EXIT_PORT_TAKEN;
         int exitCode;
         try
         {
@@ -89,21 +93,29 @@ internal static class Program
             return exitCode;
         Console.WriteLine($"demo: the game asked for a restart; starting again in {delay} ms");
         Thread.Sleep(delay);
-        return DemoDevice.StartAgain(args, server?.Port);
+        return DemoDevice.StartAgain(args);
     }
 
-    /// <summary>A restarted demo serves at its former port, which the installed package names; at a free one when that is taken.</summary>
-    private static DemoServer StartServer(string folder, int port)
+    /// <summary>
+    /// Serves at the port kept under <paramref name="root"/>, or at a free one that is then kept; false, said
+    /// in one line, when the kept port is taken, since a server elsewhere is one that nothing saved names.
+    /// </summary>
+    private static bool TryStartServer(string root, out DemoServer? server)
     {
+        var port = ServerPort.Read(root);
         try
         {
-            return DemoServer.StartAsync(folder, AppContext.BaseDirectory, port: port).GetAwaiter().GetResult();
+            server = DemoServer.StartAsync(Path.Combine(root, "server"), AppContext.BaseDirectory, port: port).GetAwaiter().GetResult();
         }
-        catch (IOException ex) when (port != 0)
+        catch (IOException) when (port != 0)
         {
-            Console.WriteLine($"demo: cannot serve at port {port} again ({ex.Message}); serving at a free port, which the installed package does not name");
-            return StartServer(folder, 0);
+            Console.Error.WriteLine($"demo: port {port}, kept for this demo folder in {ServerPort.FileOf(root)}, is taken by another program; end it, or delete that file to serve at a new port");
+            server = null;
+            return false;
         }
+        if (port == 0)
+            ServerPort.Remember(root, server.Port);
+        return true;
     }
 
     private static int Refuse(string message)

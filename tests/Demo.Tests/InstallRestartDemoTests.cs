@@ -38,20 +38,21 @@ public sealed class InstallRestartDemoTests : IDisposable
     }
 
     [Fact]
-    public void ARestartedDemoWhosePortIsTakenServesAtAFreeOne()
+    public void A_demo_whose_kept_port_is_taken_says_so_in_one_line_and_exits_with_its_own_code()
     {
         var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         try
         {
             var port = ((IPEndPoint)taken.LocalEndpoint).Port;
+            ServerPort.Remember(m_Folder.Root, port);
 
-            var run = ChildProcess.Run(ChildProcess.DotnetHost, [Path.Combine(AppContext.BaseDirectory, "Demo.dll"), "--root", m_Folder.Root, "--headless", "--run-seconds", "1"],
-                new Dictionary<string, string?> { [DemoDevice.PORT_VARIABLE] = port.ToString() });
+            var run = ChildProcess.RunDll(Path.Combine(AppContext.BaseDirectory, "Demo.dll"), "--root", m_Folder.Root, "--headless", "--run-seconds", "1");
 
-            Assert.True(run.ExitCode == 0, run.Output + run.Errors);
-            Assert.Contains($"demo: cannot serve at port {port} again (", run.Output);
-            Assert.DoesNotContain($"127.0.0.1:{port}/", run.Output);
+            Assert.Equal(Program.EXIT_PORT_TAKEN, run.ExitCode);
+            var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"demo: port {port}, kept for this demo folder in {ServerPort.FileOf(m_Folder.Root)}, is taken", line);
+            Assert.False(Directory.Exists(m_Folder.PathOf("persistent")));
         }
         finally
         {
