@@ -25,6 +25,9 @@ internal static class Program
         player options:
         """;
 
+    /// <summary>The demo's usage, then the player's on lines of their own.</summary>
+    public static string Usage => USAGE + "\n" + PlayerHost.Usage;
+
     /// <summary>The port kept for the demo folder is taken; beyond the player's own exit codes.</summary>
     public const int EXIT_PORT_TAKEN = 10;
 
@@ -35,13 +38,14 @@ internal static class Program
     {
         var root = Path.Combine(AppContext.BaseDirectory, "demo");
         string? remoteUrl = null;
+        string? dataOption = null;
         var offline = false;
         var playerArgs = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] is "--help" or "-h")
             {
-                Console.WriteLine(USAGE + PlayerHost.Usage);
+                Console.WriteLine(Usage);
                 return 0;
             }
             if (args[i] == "--offline")
@@ -51,24 +55,28 @@ internal static class Program
             }
             if (args[i] == INSTALL_NEW_PACKAGE)
                 continue;
-            if (args[i] is not ("--root" or "--remote-url"))
+            // The player's --data is read here too, so that the folder the demo prints is the one in use.
+            if (args[i] is not ("--root" or "--remote-url" or "--data"))
             {
                 playerArgs.Add(args[i]);
                 continue;
             }
             if (i + 1 >= args.Length)
                 return Refuse($"{args[i]} needs a value");
-            if (args[i] == "--root")
-                root = args[++i];
+            var value = args[++i];
+            if (args[i - 1] == "--root")
+                root = value;
+            else if (args[i - 1] == "--data")
+                dataOption = value;
             else
-                remoteUrl = args[++i];
+                remoteUrl = value;
         }
         // Refused before the package is built or the server started.
         if (PlayerHost.CheckOptions(playerArgs) is { } wrong)
             return Refuse(wrong);
 
         var package = Path.GetFullPath(Path.Combine(root, "package"));
-        var data = Path.GetFullPath(Path.Combine(root, "persistent"));
+        var data = Path.GetFullPath(dataOption ?? Path.Combine(root, "persistent"));
         DemoServer? server = null;
         if (!offline && remoteUrl == null && !TryStartServer(root, out server))
             return EXIT_PORT_TAKEN;
@@ -121,7 +129,7 @@ internal static class Program
     private static int Refuse(string message)
     {
         Console.Error.WriteLine("demo: " + message);
-        Console.Error.WriteLine(USAGE + PlayerHost.Usage);
+        Console.Error.WriteLine(Usage);
         return PlayerHost.EXIT_USAGE;
     }
 }
