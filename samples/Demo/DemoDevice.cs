@@ -42,7 +42,7 @@ internal static class DemoDevice
     /// </summary>
     public static void Install(string packageFile, string packageFolder)
     {
-        var staging = packageFolder + ".installing";
+        var staging = StagingOf(packageFolder);
         DeleteFolder(staging);
         try
         {
@@ -65,11 +65,13 @@ internal static class DemoDevice
     /// <summary>
     /// Makes an installed package the package in <paramref name="packageFolder"/>; false when none waits.
     /// Each step is a rename, and a start after a kill at any point ends with the installed package in place.
+    /// What an install killed half-way left is cleared.
     /// </summary>
     public static bool TakeInstalled(string packageFolder)
     {
         var next = NextOf(packageFolder);
         var old = packageFolder + ".old";
+        DeleteFolder(StagingOf(packageFolder));
         DeleteFolder(old);
         if (!Directory.Exists(next))
             return false;
@@ -96,6 +98,8 @@ internal static class DemoDevice
     }
 
     private static string NextOf(string packageFolder) => packageFolder + ".next";
+
+    private static string StagingOf(string packageFolder) => packageFolder + ".installing";
 
     private static void Extract(ZipArchiveEntry entry, string folder)
     {
