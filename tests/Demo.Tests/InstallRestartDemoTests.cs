@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using TestSupport;
 
 namespace Demo.Tests;
@@ -35,6 +36,28 @@ public sealed class InstallRestartDemoTests : IDisposable
         Assert.DoesNotContain("[Error]", log);
         Assert.Equal(1, server.RequestCount(apk));
         Assert.Equal(1, server.RequestCount($"{DemoNewPackage.FOLDER}/{DemoNewPackage.CONFIG_NAME}"));
+    }
+
+    // The example as the README gives it, on a fresh folder with the demo's own rate-limited server.
+    [Fact]
+    public void The_readme_example_of_the_new_package_button_installs_and_restarts_on_a_fresh_folder()
+    {
+        var readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md")).ReplaceLineEndings(" ");
+        var example = Regex.Match(readme, "`(--install-new-package --headless[^`]*)`").Groups[1].Value;
+
+        var run = ChildProcess.RunDll(Path.Combine(AppContext.BaseDirectory, "Demo.dll"), ["--root", m_Folder.Root, .. example.Split(' ')]);
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        Assert.Equal(DemoNewPackage.VERSION, File.ReadAllText(m_Folder.PathOf("package/version.txt")));
+        Assert.Contains("RemoteVersion" + DemoNewPackage.VERSION, File.ReadAllText(m_Folder.PathOf("persistent/player.log")));
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "HotUpdateLauncher.slnx")))
+                return dir.FullName;
+        throw new DirectoryNotFoundException("HotUpdateLauncher.slnx not found above " + AppContext.BaseDirectory);
     }
 
     [Fact]
