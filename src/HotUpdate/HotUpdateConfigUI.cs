@@ -16,6 +16,9 @@ public class HotUpdateConfigUI : Component
 {
     private static readonly JsonSerializerOptions m_ArrayJson = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    // Beyond this many places a number's decimal notation is mostly zeros: it shows as written.
+    private const int MAX_SHIFT = 100;
+
     public static HotUpdateConfigUI? Instance { get; set; }
 
     public Template? rowTmpl;
@@ -139,9 +142,29 @@ public class HotUpdateConfigUI : Component
         JsonValueKind.String => value.GetValue<string>(),
         JsonValueKind.True => "True",
         JsonValueKind.False => "False",
-        JsonValueKind.Number => decimal.TryParse(value.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var n)
-            ? n.ToString(CultureInfo.InvariantCulture)
-            : value.ToJsonString(),
+        JsonValueKind.Number => DecimalText(value.ToJsonString()),
         _ => value.ToJsonString(m_ArrayJson),
     };
+
+    /// <summary>
+    /// A JSON number in decimal notation, digit for digit (1e-30 is 0.000000000000000000000000000001,
+    /// which no binary or decimal type holds); its JSON text when its exponent is beyond <see cref="MAX_SHIFT"/>.
+    /// </summary>
+    private static string DecimalText(string json)
+    {
+        var e = json.IndexOfAny(['e', 'E']);
+        if (e < 0)
+            return json;
+        if (!int.TryParse(json.AsSpan(e + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var exponent) || Math.Abs(exponent) > MAX_SHIFT)
+            return json;
+        var sign = json.StartsWith('-') ? "-" : "";
+        var mantissa = json[sign.Length..e];
+        var dot = mantissa.IndexOf('.');
+        var digits = dot < 0 ? mantissa : mantissa.Remove(dot, 1);
+        // Where the point stands in the digits once the exponent is applied.
+        var point = (dot < 0 ? mantissa.Length : dot) + exponent;
+        var whole = point <= 0 ? "0" : digits.PadRight(point, '0')[..point].TrimStart('0');
+        var fraction = point <= 0 ? new string('0', -point) + digits : point < digits.Length ? digits[point..] : "";
+        return sign + (whole.Length == 0 ? "0" : whole) + (fraction.Length == 0 ? "" : "." + fraction);
+    }
 }
