@@ -9,17 +9,19 @@ namespace Demo;
 /// <summary>
 /// The application's own Java classes, as the demo plays the phone on the desktop: an installer that takes a
 /// package file (a zip of a package folder) as the package of the next start, leaving the running one alone,
-/// and a bootstrap that ends the player and starts the demo again on the same arguments.
+/// and a bootstrap that ends the player once the restart is due and starts the demo again on the same
+/// arguments.
 /// </summary>
 internal static class DemoDevice
 {
     public const string INSTALLER_CLASS = "com.vostek.tools.install.ApkUtils";
     public const string BOOTSTRAP_CLASS = "com.vostek.hook.Bootstrap";
 
-    private static int s_RestartDelay = -1;
+    // Environment.TickCount64 at which the asked restart is due; -1 while none was asked.
+    private static long s_RestartAt = -1;
 
-    /// <summary>Milliseconds after the player's end at which the application asked to start again; null when it did not.</summary>
-    public static int? RestartDelay => s_RestartDelay < 0 ? null : s_RestartDelay;
+    /// <summary>How long until the asked restart is due, zero once it is; null when the application asked for none.</summary>
+    public static TimeSpan? UntilRestart => s_RestartAt < 0 ? null : TimeSpan.FromMilliseconds(Math.Max(0, s_RestartAt - Environment.TickCount64));
 
     /// <summary>Provides both classes for the rest of the process.</summary>
     public static void Register()
@@ -31,8 +33,12 @@ internal static class DemoDevice
         }));
         JavaBridge.Register(new JavaHostClass(BOOTSTRAP_CLASS).StaticMethod("RestartApp", args =>
         {
-            s_RestartDelay = (int)args[0]!;
-            AppInfo.Quit();
+            var delay = (int)args[0]!;
+            s_RestartAt = Environment.TickCount64 + delay;
+            Console.WriteLine($"demo: the game asked for a restart; starting again in {delay} ms");
+            // The window stays up with what the game says until the restart is due: a window closed at once
+            // and nothing for seconds reads as a crash.
+            new SceneObject("DemoRestart", Player.Current).AddComponent(new QuitWhenDue { dueAt = s_RestartAt });
         }));
     }
 

@@ -97,10 +97,10 @@ internal static class Program
         {
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
-        if (DemoDevice.RestartDelay is not { } delay)
+        if (DemoDevice.UntilRestart is not { } wait)
             return exitCode;
-        Console.WriteLine($"demo: the game asked for a restart; starting again in {delay} ms");
-        Thread.Sleep(delay);
+        // What is left of the delay when the run ended before the restart was due.
+        Thread.Sleep(wait);
         return DemoDevice.StartAgain(args);
     }
 
