@@ -16,6 +16,10 @@ public class HotUpdateConfigUI : Component
 {
     private static readonly JsonSerializerOptions m_ArrayJson = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    public const string SAVED = "已保存，下次启动时生效 · Saved: it applies from the next start";
+
+    public const string CLEARED = "已清除补丁，下次启动时重新下载 · Downloaded content cleared: the next start downloads it again";
+
     // Beyond this many places a number's decimal notation is mostly zeros: it shows as written.
     private const int MAX_SHIFT = 100;
 
@@ -24,6 +28,9 @@ public class HotUpdateConfigUI : Component
     public Template? rowTmpl;
 
     public SceneObject? contentTrans;
+
+    /// <summary>Where the panel says that a save or a clear happened; the panel goes without when the scene sets none.</summary>
+    public TextLabel? statusText;
 
     private OrderedDictionary<string, JsonNode?> configs = new();
 
@@ -43,6 +50,7 @@ public class HotUpdateConfigUI : Component
             return;
         panel.Object.SetActive(true);
         panel.Object.Root.SetAsLastSibling();
+        panel.Say("");
     }
 
     public void SaveQuit()
@@ -72,15 +80,28 @@ public class HotUpdateConfigUI : Component
             return;
         isDirty = false;
         HotUpdateConfig.Instance.RefreshClientCfg(configs);
+        Say(SAVED);
     }
 
     public void ResetConfig()
     {
         HotUpdateConfig.Instance.ResetClientCfg();
         InitConfigs();
+        // A word of an earlier save no longer holds.
+        Say("");
     }
 
-    public void ClearPatch() => HotUpdateUtil.ClearPersist();
+    public void ClearPatch()
+    {
+        HotUpdateUtil.ClearPersist();
+        Say(CLEARED);
+    }
+
+    private void Say(string text)
+    {
+        if (statusText != null)
+            statusText.text = text;
+    }
 
     private void InitConfigs()
     {

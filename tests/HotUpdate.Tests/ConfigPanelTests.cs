@@ -52,6 +52,8 @@ public sealed class ConfigPanelTests : IDisposable
     private InputField Field(string title)
         => RowObjects.First(r => r.FindChild("Title")!.GetComponent<TextLabel>()!.text == title).FindChild("InputField")!.GetComponent<InputField>()!;
 
+    private string Status => m_Scene.FindChild("Settings/Status")!.GetComponent<TextLabel>()!.text;
+
     private bool PanelShown => Panel.Object.ActiveSelf;
 
     private bool BoxShown => Screen.MsgBox!.ActiveInHierarchy;
@@ -263,6 +265,25 @@ public sealed class ConfigPanelTests : IDisposable
         Assert.Equal(4, RowObjects.Count);
         Click("SaveQuit");
         Assert.True(BoxShown);
+    }
+
+    [Fact]
+    public void A_save_and_a_clear_say_so_under_the_list_and_a_cancel_or_a_reset_says_nothing()
+    {
+        Open(FOUR_ROWS);
+        Click("Reset");
+        Field("server").text = "二区";
+
+        Click("SaveQuit");
+        ClickBox("取消");
+        Assert.Equal("", Status);
+        Click("SaveQuit");
+        ClickBox("确定");
+        Assert.Equal(HotUpdateConfigUI.SAVED, Status);
+        Click("ClearPatch");
+        Assert.Equal(HotUpdateConfigUI.CLEARED, Status);
+        Click("Reset");
+        Assert.Equal("", Status);
     }
 
     [Fact]
