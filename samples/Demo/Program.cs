@@ -63,10 +63,10 @@ internal static class Program
             }
             if (i + 1 >= args.Length)
                 return Refuse($"{args[i]} needs a value");
-            var value = args[++i];
-            if (args[i - 1] == "--root")
+            var (option, value) = (args[i], args[++i]);
+            if (option == "--root")
                 root = value;
-            else if (args[i - 1] == "--data")
+            else if (option == "--data")
                 dataOption = value;
             else
                 remoteUrl = value;
