@@ -9,20 +9,19 @@ namespace Demo;
 /// <summary>
 /// The application's own Java classes, as the demo plays the phone on the desktop: an installer that takes a
 /// package file (a zip of a package folder) as the package of the next start, leaving the running one alone,
-/// and a bootstrap that ends the player and starts the demo again on the same arguments.
+/// and a bootstrap that ends the player once the restart is due and starts the demo again on the same
+/// arguments.
 /// </summary>
 internal static class DemoDevice
 {
     public const string INSTALLER_CLASS = "com.vostek.tools.install.ApkUtils";
     public const string BOOTSTRAP_CLASS = "com.vostek.hook.Bootstrap";
 
-    /// <summary>Tells a restarted demo where its server was, since the installed package names that address.</summary>
-    public const string PORT_VARIABLE = "DEMO_SERVER_PORT";
+    // Environment.TickCount64 at which the asked restart is due; -1 while none was asked.
+    private static long s_RestartAt = -1;
 
-    private static int s_RestartDelay = -1;
-
-    /// <summary>Milliseconds after the player's end at which the application asked to start again; null when it did not.</summary>
-    public static int? RestartDelay => s_RestartDelay < 0 ? null : s_RestartDelay;
+    /// <summary>How long until the asked restart is due, zero once it is; null when the application asked for none.</summary>
+    public static TimeSpan? UntilRestart => s_RestartAt < 0 ? null : TimeSpan.FromMilliseconds(Math.Max(0, s_RestartAt - Environment.TickCount64));
 
     /// <summary>Provides both classes for the rest of the process.</summary>
     public static void Register()
@@ -34,8 +33,12 @@ internal static class DemoDevice
         }));
         JavaBridge.Register(new JavaHostClass(BOOTSTRAP_CLASS).StaticMethod("RestartApp", args =>
         {
-            s_RestartDelay = (int)args[0]!;
-            AppInfo.Quit();
+            var delay = (int)args[0]!;
+            s_RestartAt = Environment.TickCount64 + delay;
+            Console.WriteLine($"demo: the game asked for a restart; starting again in {delay} ms");
+            // The window stays up with what the game says until the restart is due: a window closed at once
+            // and nothing for seconds reads as a crash.
+            new SceneObject("DemoRestart", Player.Current).AddComponent(new QuitWhenDue { dueAt = s_RestartAt });
         }));
     }
 
@@ -45,7 +48,7 @@ internal static class DemoDevice
     /// </summary>
     public static void Install(string packageFile, string packageFolder)
     {
-        var staging = packageFolder + ".installing";
+        var staging = StagingOf(packageFolder);
         DeleteFolder(staging);
         try
         {
@@ -68,11 +71,13 @@ internal static class DemoDevice
     /// <summary>
     /// Makes an installed package the package in <paramref name="packageFolder"/>; false when none waits.
     /// Each step is a rename, and a start after a kill at any point ends with the installed package in place.
+    /// What an install killed half-way left is cleared.
     /// </summary>
     public static bool TakeInstalled(string packageFolder)
     {
         var next = NextOf(packageFolder);
         var old = packageFolder + ".old";
+        DeleteFolder(StagingOf(packageFolder));
         DeleteFolder(old);
         if (!Directory.Exists(next))
             return false;
@@ -83,8 +88,8 @@ internal static class DemoDevice
         return true;
     }
 
-    /// <summary>Runs the demo again with the same arguments, its server at <paramref name="port"/>, and gives its exit code.</summary>
-    public static int StartAgain(string[] args, int? port)
+    /// <summary>Runs the demo again with the same arguments and gives its exit code; it serves at the port its folder keeps.</summary>
+    public static int StartAgain(string[] args)
     {
         var host = Environment.ProcessPath!;
         var info = new ProcessStartInfo(host) { UseShellExecute = false };
@@ -93,14 +98,14 @@ internal static class DemoDevice
             info.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
         foreach (var arg in args)
             info.ArgumentList.Add(arg);
-        if (port != null)
-            info.Environment[PORT_VARIABLE] = port.ToString();
         using var process = Process.Start(info)!;
         process.WaitForExit();
         return process.ExitCode;
     }
 
     private static string NextOf(string packageFolder) => packageFolder + ".next";
+
+    private static string StagingOf(string packageFolder) => packageFolder + ".installing";
 
     private static void Extract(ZipArchiveEntry entry, string folder)
     {

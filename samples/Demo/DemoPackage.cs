@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Engine;
 
@@ -9,6 +10,10 @@ namespace Demo;
 public static class DemoPackage
 {
     public const string VERSION = "1.0.0";
+
+    /// <summary>Who makes the demo game and its name, as the player reads them from "player.json" (the window's title is the product's name).</summary>
+    public const string COMPANY = "Vela Demo";
+    public const string PRODUCT = "点点乐 Tap Tap";
     public const string BOOT_BUNDLE = "Bundle/assets_media_tmpls_gameboot.tmpl.abpak";
     public const string BOOT_TEMPLATE = "Assets/Media/Tmpls/GameBoot.tmpl";
     public const string LAUNCHER_BUNDLE = "Bundle/launcher.abpak";
@@ -16,6 +21,9 @@ public static class DemoPackage
 
     // The launcher scenes set useEncrypt, so every bundle carries 12 bytes in front that the loader skips.
     private static readonly byte[] s_BundleHeader = "DEMOPACKAGE1"u8.ToArray();
+
+    // The product's name as written, not as \u escapes.
+    private static readonly JsonSerializerOptions s_PlayerJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private static readonly string[] s_Modules = ["DemoGame", "DemoGameCore"];
 
@@ -50,6 +58,7 @@ public static class DemoPackage
         var modules = s_Modules.Select(m => (Name: m, Image: File.ReadAllBytes(Path.Combine(sourceFolder, "GameModules", m + ".dll")))).ToList();
         Write(folder, "client.json", remoteUrl == null ? """{ "enable": false }""" : JsonSerializer.Serialize(new { enable = true, remote_url = remoteUrl, enable_background_download = false }));
         Write(folder, "version.txt", version);
+        Write(folder, "player.json", JsonSerializer.Serialize(new { company = COMPANY, product = PRODUCT }, s_PlayerJson));
         Write(folder, "build_info.txt", BuildId(version, modules.Select(m => m.Image)));
         Write(folder, "DLL/HotUpdateDlls.txt", DLL_LIST);
         Write(folder, "DLL/AOTMetaAssemblyFiles.txt", "Engine.dll");

@@ -29,7 +29,7 @@ internal static class DemoServerContent
     /// <summary>Its text as the fast hotfix of the newest version brings it, with no patch archive.</summary>
     public const string HOTFIX_NOTICE = "今晚 20:00 维护 · Maintenance tonight at 20:00 (fast hotfix of 1.0.2)";
 
-    public const string BANNER = "周末活动：双倍点击 · Weekend event: double taps (boot bundle from patch 1.0.2)";
+    public const string BANNER = "周末活动进行中 · Weekend event on now (boot bundle from patch 1.0.2)";
 
     // Enough small files that their unpacking shows on the loading screen for a moment.
     private const int TEXTS = 1500;

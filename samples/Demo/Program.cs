@@ -25,6 +25,12 @@ internal static class Program
         player options:
         """;
 
+    /// <summary>The demo's usage, then the player's on lines of their own.</summary>
+    public static string Usage => USAGE + "\n" + PlayerHost.Usage;
+
+    /// <summary>The port kept for the demo folder is taken; beyond the player's own exit codes.</summary>
+    public const int EXIT_PORT_TAKEN = 10;
+
     /// <summary>Read by the game itself from the command line.</summary>
     public const string INSTALL_NEW_PACKAGE = "--install-new-package";
 
@@ -32,13 +38,14 @@ internal static class Program
     {
         var root = Path.Combine(AppContext.BaseDirectory, "demo");
         string? remoteUrl = null;
+        string? dataOption = null;
         var offline = false;
         var playerArgs = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] is "--help" or "-h")
             {
-                Console.WriteLine(USAGE + PlayerHost.Usage);
+                Console.WriteLine(Usage);
                 return 0;
             }
             if (args[i] == "--offline")
@@ -48,26 +55,31 @@ internal static class Program
             }
             if (args[i] == INSTALL_NEW_PACKAGE)
                 continue;
-            if (args[i] is not ("--root" or "--remote-url"))
+            // The player's --data is read here too, so that the folder the demo prints is the one in use.
+            if (args[i] is not ("--root" or "--remote-url" or "--data"))
             {
                 playerArgs.Add(args[i]);
                 continue;
             }
             if (i + 1 >= args.Length)
                 return Refuse($"{args[i]} needs a value");
-            if (args[i] == "--root")
-                root = args[++i];
+            var (option, value) = (args[i], args[++i]);
+            if (option == "--root")
+                root = value;
+            else if (option == "--data")
+                dataOption = value;
             else
-                remoteUrl = args[++i];
+                remoteUrl = value;
         }
         // Refused before the package is built or the server started.
         if (PlayerHost.CheckOptions(playerArgs) is { } wrong)
             return Refuse(wrong);
 
         var package = Path.GetFullPath(Path.Combine(root, "package"));
-        var data = Path.GetFullPath(Path.Combine(root, "persistent"));
-        int.TryParse(Environment.GetEnvironmentVariable(DemoDevice.PORT_VARIABLE), out var port);
-        var server = offline || remoteUrl != null ? null : StartServer(Path.Combine(root, "server"), port);
+        var data = Path.GetFullPath(dataOption ?? Path.Combine(root, "persistent"));
+        DemoServer? server = null;
+        if (!offline && remoteUrl == null && !TryStartServer(root, out server))
+            return EXIT_PORT_TAKEN;
         int exitCode;
         try
         {
@@ -85,31 +97,39 @@ internal static class Program
         {
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
-        if (DemoDevice.RestartDelay is not { } delay)
+        if (DemoDevice.UntilRestart is not { } wait)
             return exitCode;
-        Console.WriteLine($"demo: the game asked for a restart; starting again in {delay} ms");
-        Thread.Sleep(delay);
-        return DemoDevice.StartAgain(args, server?.Port);
+        // What is left of the delay when the run ended before the restart was due.
+        Thread.Sleep(wait);
+        return DemoDevice.StartAgain(args);
     }
 
-    /// <summary>A restarted demo serves at its former port, which the installed package names; at a free one when that is taken.</summary>
-    private static DemoServer StartServer(string folder, int port)
+    /// <summary>
+    /// Serves at the port kept under <paramref name="root"/>, or at a free one that is then kept; false, said
+    /// in one line, when the kept port is taken, since a server elsewhere is one that nothing saved names.
+    /// </summary>
+    private static bool TryStartServer(string root, out DemoServer? server)
     {
+        var port = ServerPort.Read(root);
         try
         {
-            return DemoServer.StartAsync(folder, AppContext.BaseDirectory, port: port).GetAwaiter().GetResult();
+            server = DemoServer.StartAsync(Path.Combine(root, "server"), AppContext.BaseDirectory, port: port).GetAwaiter().GetResult();
         }
-        catch (IOException ex) when (port != 0)
+        catch (IOException) when (port != 0)
         {
-            Console.WriteLine($"demo: cannot serve at port {port} again ({ex.Message}); serving at a free port, which the installed package does not name");
-            return StartServer(folder, 0);
+            Console.Error.WriteLine($"demo: port {port}, kept for this demo folder in {ServerPort.FileOf(root)}, is taken by another program; end it, or delete that file to serve at a new port");
+            server = null;
+            return false;
         }
+        if (port == 0)
+            ServerPort.Remember(root, server.Port);
+        return true;
     }
 
     private static int Refuse(string message)
     {
         Console.Error.WriteLine("demo: " + message);
-        Console.Error.WriteLine(USAGE + PlayerHost.Usage);
+        Console.Error.WriteLine(Usage);
         return PlayerHost.EXIT_USAGE;
     }
 }

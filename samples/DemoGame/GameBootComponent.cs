@@ -29,8 +29,7 @@ public sealed partial class GameBootComponent : Component
         Object.Rect = new Rect(0, 0, 960, 640);
         Object.AddComponent(new Panel { color = Edition.Background });
         Label(Object, "Title", new Rect(0, 50, 960, 50), GameTexts.TITLE, 40, s_Text);
-        var config = HotUpdateConfig.Instance;
-        Label(Object, "Version", new Rect(0, 110, 960, 28), GameTexts.Version(config.CurrentVersion ?? config.StreamingVersion), 20, s_Dim);
+        Label(Object, "Version", new Rect(0, 110, 960, 28), GameTexts.Version(VersionInEffect()), 20, s_Dim);
         if (Edition.News != null)
             Label(Object, "News", new Rect(0, 140, 960, 28), Edition.News, 20, s_Text);
 
@@ -59,6 +58,18 @@ public sealed partial class GameBootComponent : Component
         if (HotUpdateBoot.Instance is { } boot && HotUpdateConfig.Instance.TryGetRemoteCfg("hotfix_version", false).Length > 0)
             yield return boot.DoFastHotfix();
         m_Notice!.text = GameTexts.Notice(ReadNotice());
+    }
+
+    /// <summary>
+    /// The version whose content runs: the launcher's choice; without the remote checks it makes none and
+    /// loads the downloaded content where there is some, so then that content's recorded version.
+    /// </summary>
+    private static string? VersionInEffect()
+    {
+        var config = HotUpdateConfig.Instance;
+        if (config.CurrentVersion != null)
+            return config.CurrentVersion;
+        return config.PersistVersion is { } persist && persist != config.EMPTY_VERSION ? persist : config.StreamingVersion;
     }
 
     private static string? ReadNotice()

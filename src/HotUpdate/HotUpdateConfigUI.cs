@@ -16,11 +16,21 @@ public class HotUpdateConfigUI : Component
 {
     private static readonly JsonSerializerOptions m_ArrayJson = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    public const string SAVED = "已保存，下次启动时生效 · Saved: it applies from the next start";
+
+    public const string CLEARED = "已清除补丁，下次启动时重新下载 · Downloaded content cleared: the next start downloads it again";
+
+    // Beyond this many places a number's decimal notation is mostly zeros: it shows as written.
+    private const int MAX_SHIFT = 100;
+
     public static HotUpdateConfigUI? Instance { get; set; }
 
     public Template? rowTmpl;
 
     public SceneObject? contentTrans;
+
+    /// <summary>Where the panel says that a save or a clear happened; the panel goes without when the scene sets none.</summary>
+    public TextLabel? statusText;
 
     private OrderedDictionary<string, JsonNode?> configs = new();
 
@@ -40,6 +50,7 @@ public class HotUpdateConfigUI : Component
             return;
         panel.Object.SetActive(true);
         panel.Object.Root.SetAsLastSibling();
+        panel.Say("");
     }
 
     public void SaveQuit()
@@ -69,15 +80,28 @@ public class HotUpdateConfigUI : Component
             return;
         isDirty = false;
         HotUpdateConfig.Instance.RefreshClientCfg(configs);
+        Say(SAVED);
     }
 
     public void ResetConfig()
     {
         HotUpdateConfig.Instance.ResetClientCfg();
         InitConfigs();
+        // A word of an earlier save no longer holds.
+        Say("");
     }
 
-    public void ClearPatch() => HotUpdateUtil.ClearPersist();
+    public void ClearPatch()
+    {
+        HotUpdateUtil.ClearPersist();
+        Say(CLEARED);
+    }
+
+    private void Say(string text)
+    {
+        if (statusText != null)
+            statusText.text = text;
+    }
 
     private void InitConfigs()
     {
@@ -139,9 +163,29 @@ public class HotUpdateConfigUI : Component
         JsonValueKind.String => value.GetValue<string>(),
         JsonValueKind.True => "True",
         JsonValueKind.False => "False",
-        JsonValueKind.Number => decimal.TryParse(value.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var n)
-            ? n.ToString(CultureInfo.InvariantCulture)
-            : value.ToJsonString(),
+        JsonValueKind.Number => DecimalText(value.ToJsonString()),
         _ => value.ToJsonString(m_ArrayJson),
     };
+
+    /// <summary>
+    /// A JSON number in decimal notation, digit for digit (1e-30 is 0.000000000000000000000000000001,
+    /// which no binary or decimal type holds); its JSON text when its exponent is beyond <see cref="MAX_SHIFT"/>.
+    /// </summary>
+    private static string DecimalText(string json)
+    {
+        var e = json.IndexOfAny(['e', 'E']);
+        if (e < 0)
+            return json;
+        if (!int.TryParse(json.AsSpan(e + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var exponent) || Math.Abs(exponent) > MAX_SHIFT)
+            return json;
+        var sign = json.StartsWith('-') ? "-" : "";
+        var mantissa = json[sign.Length..e];
+        var dot = mantissa.IndexOf('.');
+        var digits = dot < 0 ? mantissa : mantissa.Remove(dot, 1);
+        // Where the point stands in the digits once the exponent is applied.
+        var point = (dot < 0 ? mantissa.Length : dot) + exponent;
+        var whole = point <= 0 ? "0" : digits.PadRight(point, '0')[..point].TrimStart('0');
+        var fraction = point <= 0 ? new string('0', -point) + digits : point < digits.Length ? digits[point..] : "";
+        return sign + (whole.Length == 0 ? "0" : whole) + (fraction.Length == 0 ? "" : "." + fraction);
+    }
 }

@@ -103,7 +103,7 @@ public sealed class ConfigPanelWindowTests : IDisposable
     }
 
     /// <summary>The area of an object that the input script's locate step logged.</summary>
-    private static Rect Located(string output, string path)
+    internal static Rect Located(string output, string path)
     {
         var prefix = "input: " + path + " at ";
         var line = output.Split('\n').Single(l => l.Contains(prefix, StringComparison.Ordinal));

@@ -17,6 +17,7 @@ public sealed class DemoCommandLineTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         foreach (var option in new[] { "--root", "--remote-url", "--offline", "--help", "--package", "--headless", "--run-seconds", "--run-until", "--screenshot" })
             Assert.Contains(option, run.Output);
+        Assert.Contains("player options:\nusage: Player [", run.Output);
         Assert.Empty(Directory.GetFileSystemEntries(m_Folder.Root));
     }
 
@@ -32,6 +33,19 @@ public sealed class DemoCommandLineTests : IDisposable
         Assert.StartsWith("demo: ", run.Errors);
         Assert.Contains("usage: Demo", run.Errors);
         Assert.Empty(Directory.GetFileSystemEntries(m_Folder.Root));
+    }
+
+    [Fact]
+    public void The_demo_prints_the_data_folder_the_player_uses()
+    {
+        var data = m_Folder.PathOf("elsewhere");
+
+        var run = ChildProcess.RunDll(DemoDll, "--root", m_Folder.Root, "--offline", "--data", data, "--headless", "--run-seconds", "1");
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        Assert.Contains($"demo: package {m_Folder.PathOf("package")}, data {data}, ", run.Output);
+        Assert.True(File.Exists(Path.Combine(data, "player.log")));
+        Assert.False(Directory.Exists(m_Folder.PathOf("persistent")));
     }
 
     [Fact]

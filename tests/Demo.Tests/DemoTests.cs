@@ -1,4 +1,5 @@
 using System.Runtime.Loader;
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.UI;
 using TestSupport;
@@ -107,6 +108,8 @@ public sealed class DemoTests : IDisposable
         Assert.Equal("1.0.0", File.ReadAllText(Path.Combine(package, "version.txt")));
         Assert.StartsWith("1.0.0-", File.ReadAllText(Path.Combine(package, "build_info.txt")));
         Assert.True(File.Exists(Path.Combine(package, "Scenes", "Main.scene")));
+        var player = JsonNode.Parse(File.ReadAllText(Path.Combine(package, "player.json")))!;
+        Assert.Equal((DemoPackage.COMPANY, DemoPackage.PRODUCT), (player["company"]!.GetValue<string>(), player["product"]!.GetValue<string>()));
         foreach (var (bundle, template) in new[] { (DemoPackage.BOOT_BUNDLE, DemoPackage.BOOT_TEMPLATE), (DemoPackage.LAUNCHER_BUNDLE, DemoPackage.LAUNCHER_TEMPLATE) })
         {
             var bytes = File.ReadAllBytes(Path.Combine(package, bundle));

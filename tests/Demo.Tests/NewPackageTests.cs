@@ -95,10 +95,15 @@ public sealed class NewPackageTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, true, false)]
-    [InlineData(false, true, true)]
-    [InlineData(true, false, true)]
-    public void TakingTheInstalledPackageFinishesAfterAKillAtAnyStep(bool package, bool next, bool old)
+    // Killed before the running package was moved aside.
+    [InlineData(true, true, false, false)]
+    // Killed after it was moved aside, before the installed one took its place.
+    [InlineData(false, true, true, false)]
+    // Killed before the old one was deleted.
+    [InlineData(true, false, true, false)]
+    // Killed inside the installer: its empty staging folder is left beside the package.
+    [InlineData(true, false, false, true)]
+    public void TakingTheInstalledPackageFinishesAfterAKillAtAnyStep(bool package, bool next, bool old, bool installing)
     {
         void Lay(string folder, string version)
         {
@@ -113,12 +118,15 @@ public sealed class NewPackageTests : IDisposable
             Lay(Next, "2.0.0");
         if (old)
             Lay(m_Test.PackageFolder + ".old", "1.0.0");
+        if (installing)
+            Directory.CreateDirectory(m_Test.PackageFolder + ".installing");
 
         DemoDevice.TakeInstalled(m_Test.PackageFolder);
 
         Assert.Equal("2.0.0", File.ReadAllText(m_Test.PackageFolder + "/version.txt"));
         Assert.False(Directory.Exists(Next));
         Assert.False(Directory.Exists(m_Test.PackageFolder + ".old"));
+        Assert.False(Directory.Exists(m_Test.PackageFolder + ".installing"));
     }
 
     [Fact]

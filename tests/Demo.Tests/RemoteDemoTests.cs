@@ -80,6 +80,26 @@ public sealed class RemoteDemoTests : IDisposable
         Assert.True(InkMask.Of(image, new Rect(0, 544, 960, 28)).Count >= 200, "the hotfix notice shows no text");
     }
 
+    [SkippableFact]
+    public void The_loading_screen_shows_the_game_s_name_above_the_update()
+    {
+        Skip.If(VirtualDisplay.NoDisplayReason() != null, VirtualDisplay.NoDisplayReason());
+        var shot = m_Folder.PathOf("loading.png");
+        // The demo's own server sends its archives slowly, so the screen stays up a while.
+        var script = m_Folder.Write("loading.txt", $"""
+            wait Main/LoadingScreen/Title
+            frames 3
+            screenshot {shot}
+            """);
+
+        var run = VirtualDisplay.RunDll(DemoDll, "--root", m_Folder.Root, "--input", script, "--run-seconds", "30");
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        var image = PngImage.Load(shot);
+        Assert.Equal((0x1B, 0x23, 0x30), ToTuple(image[10, 10]));
+        Assert.True(InkMask.Of(image, new Rect(0, 170, 960, 70)).Count >= 500, "the loading screen shows no name");
+    }
+
     private static string DemoDll => Path.Combine(AppContext.BaseDirectory, "Demo.dll");
 
     /// <summary>Runs the demo until its log shows the game's boot; gives the log.</summary>

@@ -52,6 +52,8 @@ public sealed class ConfigPanelTests : IDisposable
     private InputField Field(string title)
         => RowObjects.First(r => r.FindChild("Title")!.GetComponent<TextLabel>()!.text == title).FindChild("InputField")!.GetComponent<InputField>()!;
 
+    private string Status => m_Scene.FindChild("Settings/Status")!.GetComponent<TextLabel>()!.text;
+
     private bool PanelShown => Panel.Object.ActiveSelf;
 
     private bool BoxShown => Screen.MsgBox!.ActiveInHierarchy;
@@ -118,6 +120,31 @@ public sealed class ConfigPanelTests : IDisposable
         Click("Reset");
 
         Assert.Equal([("big", "1000"), ("list", "[\n  1,\n  \"二\"\n]"), ("deep/a/b/c", "d"), ("last", "0")], Rows);
+    }
+
+    [Theory]
+    // Thirty places, more than decimal keeps: it showed 0.0000000000000000000000000000.
+    [InlineData("1e-30", "0.000000000000000000000000000001")]
+    // More digits than decimal keeps, which rounded them.
+    [InlineData("0.12345678901234567890123456789012", "0.12345678901234567890123456789012")]
+    // More places than decimal keeps after an exponent moved the point.
+    [InlineData("-1.2345678901234567890123456789e-5", "-0.000012345678901234567890123456789")]
+    [InlineData("-2.5E-3", "-0.0025")]
+    [InlineData("1.5e+3", "1500")]
+    [InlineData("0.5e1", "5")]
+    // Trailing zeros stay as written.
+    [InlineData("12.50", "12.50")]
+    // Beyond what decimal holds, and without an exponent: as written.
+    [InlineData("123456789012345678901234567890123", "123456789012345678901234567890123")]
+    // Four hundred zeros would fill the row: as written.
+    [InlineData("1e400", "1e400")]
+    public void A_number_shows_its_own_value_in_decimal_notation(string number, string shown)
+    {
+        Open($$"""{"n":{{number}}}""");
+
+        Click("Reset");
+
+        Assert.Equal([("n", shown)], Rows);
     }
 
     [Fact]
@@ -238,6 +265,25 @@ public sealed class ConfigPanelTests : IDisposable
         Assert.Equal(4, RowObjects.Count);
         Click("SaveQuit");
         Assert.True(BoxShown);
+    }
+
+    [Fact]
+    public void A_save_and_a_clear_say_so_under_the_list_and_a_cancel_or_a_reset_says_nothing()
+    {
+        Open(FOUR_ROWS);
+        Click("Reset");
+        Field("server").text = "二区";
+
+        Click("SaveQuit");
+        ClickBox("取消");
+        Assert.Equal("", Status);
+        Click("SaveQuit");
+        ClickBox("确定");
+        Assert.Equal(HotUpdateConfigUI.SAVED, Status);
+        Click("ClearPatch");
+        Assert.Equal(HotUpdateConfigUI.CLEARED, Status);
+        Click("Reset");
+        Assert.Equal("", Status);
     }
 
     [Fact]
