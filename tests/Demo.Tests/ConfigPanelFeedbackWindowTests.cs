@@ -59,6 +59,6 @@ public sealed class ConfigPanelFeedbackWindowTests : IDisposable
         Assert.True(saved.Count >= 200, "nothing says the configuration was saved");
         Assert.True(cleared.Count >= 200, "nothing says the downloaded content was cleared");
         Assert.True(cleared.DifferenceFrom(saved) > 0.3, "the clear says what the save said");
-        Assert.Contains("__HOTUPDATE_CONFIG_CACHE__", File.ReadAllText(m_Folder.PathOf("persistent/player-settings.json")));
+        Assert.Contains("__HOTUPDATE_CONFIG_CACHE__", File.ReadAllText(m_Folder.PathOf("persistent.player/player-settings.json")));
     }
 }

@@ -44,7 +44,7 @@ public sealed class DemoCommandLineTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         Assert.Contains($"demo: package {m_Folder.PathOf("package")}, data {data}, ", run.Output);
-        Assert.True(File.Exists(Path.Combine(data, "player.log")));
+        Assert.True(File.Exists(Path.Combine(data + ".player", "player.log")));
         Assert.False(Directory.Exists(m_Folder.PathOf("persistent")));
     }
 

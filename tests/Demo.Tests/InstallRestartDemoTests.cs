@@ -124,7 +124,7 @@ public sealed class InstallRestartDemoTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         Assert.Equal(DemoNewPackage.VERSION, File.ReadAllText(m_Folder.PathOf("package/version.txt")));
-        Assert.Contains("RemoteVersion" + DemoNewPackage.VERSION, File.ReadAllText(m_Folder.PathOf("persistent/player.log")));
+        Assert.Contains("RemoteVersion" + DemoNewPackage.VERSION, File.ReadAllText(m_Folder.PathOf("persistent.player/player.log")));
     }
 
     private static string RepoRoot()

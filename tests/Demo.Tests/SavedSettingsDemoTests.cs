@@ -39,7 +39,7 @@ public sealed class SavedSettingsDemoTests : IDisposable
             """);
         var saving = VirtualDisplay.RunDll(DemoDll, "--root", m_Folder.Root, "--input", script, "--run-seconds", "120");
         Assert.True(saving.ExitCode == 0, saving.Output + saving.Errors);
-        var settings = JsonNode.Parse(File.ReadAllText(m_Folder.PathOf("persistent/player-settings.json")))!;
+        var settings = JsonNode.Parse(File.ReadAllText(m_Folder.PathOf("persistent.player/player-settings.json")))!;
         var saved = JsonNode.Parse(settings["__HOTUPDATE_CONFIG_CACHE__"]!.GetValue<string>())!;
         var packaged = JsonNode.Parse(File.ReadAllText(m_Folder.PathOf("package/client.json")))!;
         Assert.Equal(packaged["remote_url"]!.GetValue<string>(), saved["remote_url"]!.GetValue<string>());
@@ -48,7 +48,7 @@ public sealed class SavedSettingsDemoTests : IDisposable
         var next = VirtualDisplay.RunDll(DemoDll, "--root", m_Folder.Root, "--run-seconds", "40", "--run-until", "加载游戏层GameBoot预制完成", "--screenshot", shot);
 
         Assert.True(next.ExitCode == 0, next.Output + next.Errors);
-        var log = File.ReadAllText(m_Folder.PathOf("persistent/player.log"));
+        var log = File.ReadAllText(m_Folder.PathOf("persistent.player/player.log"));
         Assert.DoesNotContain("获取远端配置文件失败", log);
         Assert.Contains("当前是最新版本[1.0.2],无需更新补丁", log);
         // The game is up, with no box over a loading screen.

@@ -29,14 +29,14 @@ public sealed class VersionInEffectDemoTests : IDisposable
         if (off == "--offline")
             args = ["--offline"];
         else
-            File.WriteAllText(m_Folder.PathOf("persistent/player-settings.json"), JsonSerializer.Serialize(new Dictionary<string, string>
+            File.WriteAllText(m_Folder.PathOf("persistent.player/player-settings.json"), JsonSerializer.Serialize(new Dictionary<string, string>
             {
                 ["__HOTUPDATE_CONFIG_CACHE__"] = """{"enable":false,"remote_url":"http://127.0.0.1:1/remote_config.dis"}""",
             }));
 
         var offline = Shot("offline.png", "加载游戏层GameBoot预制完成", args);
 
-        Assert.DoesNotContain("远端配置remote_config.dis", File.ReadAllText(m_Folder.PathOf("persistent/player.log")));
+        Assert.DoesNotContain("远端配置remote_config.dis", File.ReadAllText(m_Folder.PathOf("persistent.player/player.log")));
         // The same text draws the same pixels: the online start shows "1.0.2", the version it chose.
         var line = InkMask.Of(offline, s_VersionLine);
         Assert.True(line.Count >= 100, "no version line");
