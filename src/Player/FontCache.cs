@@ -74,7 +74,7 @@ internal sealed class FontCache : IDisposable
         m_Sizes.Clear();
     }
 
-    private float Advance(Rune rune, int size)
+    public float Advance(Rune rune, int size)
         => m_Sizes.TryGetValue(size, out var fonts) && fonts.Glyphs.TryGetValue(rune.Value, out var glyph) ? glyph.Info.AdvanceX : MissingAdvance(size);
 
     private static float MissingAdvance(int size) => MathF.Round(size * 0.6f);

@@ -8,6 +8,8 @@ namespace DesktopPlayer;
 /// <summary>Draws the widgets of a laid-out scene, in object-tree order, each inside its object's rectangle.</summary>
 internal sealed class SceneRenderer(FontCache fonts)
 {
+    private readonly LabelLines m_Lines = new(fonts);
+
     private const float FIELD_PADDING = 6;
     private const float FOCUS_BORDER = 2;
     private const float CARET_WIDTH = 2;
@@ -21,7 +23,7 @@ internal sealed class SceneRenderer(FontCache fonts)
     {
         m_Fit = fit;
         foreach (var item in layout.Items)
-            RequireGlyphs(item.Object);
+            RequireGlyphs(item);
         fonts.Flush();
 
         foreach (var item in layout.Items)
@@ -50,17 +52,17 @@ internal sealed class SceneRenderer(FontCache fonts)
                 }
             }
             foreach (var label in item.Object.Components.OfType<TextLabel>())
-                DrawLabel(label, item.Area);
+                DrawLabel(label, item);
         }
         SetClip(null);
     }
 
-    private void RequireGlyphs(SceneObject obj)
+    private void RequireGlyphs(LayoutItem item)
     {
-        foreach (var component in obj.Components)
+        foreach (var component in item.Object.Components)
         {
             if (component is TextLabel label)
-                fonts.Require(label.text, label.fontSize);
+                m_Lines.Require(label, item.Area.Width);
             else if (component is InputField field)
                 fonts.Require(field.text, field.fontSize);
         }
@@ -128,19 +130,25 @@ internal sealed class SceneRenderer(FontCache fonts)
         Raylib.DrawRectangleRec(new Rectangle(area.X + area.Width - 5, top, 4, thumb), new Color(255, 255, 255, 90));
     }
 
-    private void DrawLabel(TextLabel label, Rect area)
+    private void DrawLabel(TextLabel label, LayoutItem item)
     {
         if (label.fontSize <= 0)
             return;
+        var area = item.Area;
         var size = label.fontSize;
-        var lines = label.text.Length == 0 ? [] : TextLayout.Wrap(label.text, area.Width > 0 ? area.Width : float.PositiveInfinity, s => fonts.Measure(s, size));
+        var lines = m_Lines.Of(label, area.Width);
         var lineHeight = MathF.Ceiling(size * 1.25f);
+        var count = label.maxHeight > 0 ? Math.Min(lines.Count, (int)(label.maxHeight / lineHeight)) : lines.Count;
         // Only the host knows how the text wraps; the layouts above take the new height from the next frame on.
         if (label.fitHeight)
-            label.Object.Rect = label.Object.Rect with { Height = lines.Count * lineHeight };
+            label.Object.Rect = label.Object.Rect with { Height = count * lineHeight };
         // The block is centred vertically in the rectangle; a block taller than it starts at its top.
-        var top = area.Y + Math.Max(0, (area.Height - lines.Count * lineHeight) / 2) + (lineHeight - size) / 2;
-        for (var i = 0; i < lines.Count; i++)
+        var top = area.Y + Math.Max(0, (area.Height - count * lineHeight) / 2) + (lineHeight - size) / 2;
+        // Only the lines that can be seen are drawn: a long text has many more.
+        var seen = Visible(item.Clip);
+        var first = Math.Max(0, (int)MathF.Floor((seen.Y - top) / lineHeight));
+        var last = Math.Min(count, (int)MathF.Ceiling((seen.Y + seen.Height - top) / lineHeight));
+        for (var i = first; i < last; i++)
         {
             var width = fonts.Measure(lines[i], size);
             var x = label.align switch
@@ -151,6 +159,15 @@ internal sealed class SceneRenderer(FontCache fonts)
             };
             fonts.Draw(lines[i], new Vector2(x, top + i * lineHeight), size, ToColor(label.color));
         }
+    }
+
+    /// <summary>The part of the scene that the window and the clip show, in scene coordinates.</summary>
+    private Rect Visible(Rect? clip)
+    {
+        var corner = m_Fit.ToScene(Vector2.Zero);
+        var window = m_Fit.ToScene(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) - corner;
+        var seen = new Rect(corner.X, corner.Y, window.X, window.Y);
+        return clip?.Intersect(seen) ?? seen;
     }
 
     /// <summary>The scissor rectangle does not nest, so the current clip is tracked and swapped whole.</summary>
