@@ -48,7 +48,10 @@ internal static class TextLayout
                 m_Before[i + 1] = m_Before[i] + advance(m_Runes[i]);
         }
 
-        /// <summary>Adds pieces between break opportunities to the line while it fits without its trailing spaces.</summary>
+        /// <summary>
+        /// Adds pieces between break opportunities to the line while it fits without its trailing spaces. A
+        /// line of nothing but spaces counts as empty, so a paragraph that starts with a space gives no blank line.
+        /// </summary>
         public void Wrap()
         {
             int lineStart = 0, inkEnd = 0;
@@ -61,7 +64,7 @@ internal static class TextLayout
                 var pieceInk = end;
                 while (pieceInk > start && Rune.IsWhiteSpace(m_Runes[pieceInk - 1]))
                     pieceInk--;
-                if (start > lineStart && WidthOf(lineStart, pieceInk) > m_Width)
+                if (inkEnd > lineStart && WidthOf(lineStart, pieceInk) > m_Width)
                 {
                     Split(lineStart, inkEnd);
                     lineStart = start;
@@ -73,22 +76,30 @@ internal static class TextLayout
         }
 
         /// <summary>
-        /// Cuts a line that is still too wide (one long word, a URL): after the last punctuation that fits, such
-        /// as the '/' or '.' of a URL, else by characters. No empty line is left behind.
+        /// Cuts a line that is still too wide (one long word, a URL): after the last '/' or before the last '?'
+        /// or '&amp;' that fits, else after other punctuation, else by characters. Not after a '.': a version
+        /// number cut there reads like two. No empty line is left behind.
         /// </summary>
         private void Split(int start, int end)
         {
-            int i = start, mark = -1;
+            int i = start, url = -1, other = -1;
             var cutAny = false;
             while (WidthOf(start, end) > m_Width)
             {
                 while (i < end && (i == start || WidthOf(start, i + 1) <= m_Width))
                 {
-                    if (IsBreakAfterPunctuation(m_Runes[i]))
-                        mark = i + 1;
+                    var r = m_Runes[i].Value;
+                    if (r is '?' or '&')
+                        url = i;
+                    else if (r == '/')
+                        url = i + 1;
+                    else if (IsBreakAfterPunctuation(m_Runes[i]))
+                        other = i + 1;
                     i++;
                 }
-                var cut = mark > start ? mark : i;
+                var cut = url > start ? url : other > start ? other : i;
+                if (cut == i && cut - 1 > start && m_Runes[cut - 1].Value == '.')
+                    cut--;
                 Add(start, cut);
                 cutAny = true;
                 start = cut;
@@ -110,8 +121,8 @@ internal static class TextLayout
             || IsCjk(rune) && !IsClosingPunctuation(rune)
             || IsCjk(previous) && !Rune.IsWhiteSpace(rune) && !IsClosingPunctuation(rune);
 
-    /// <summary>Marks inside a Latin word or URL after which a line may end.</summary>
-    private static bool IsBreakAfterPunctuation(Rune r) => r.Value is '/' or '.' or '-' or '_' or '?' or '&' or '=' or ',' or ';' or ':' or '#' or '\\';
+    /// <summary>Marks inside a Latin word, other than those of a URL's path and query, after which a line may end.</summary>
+    private static bool IsBreakAfterPunctuation(Rune r) => r.Value is '-' or '_' or '=' or ',' or ';' or ':' or '#' or '\\';
 
     private static bool IsCjk(Rune r) => r.Value is
         >= 0x2E80 and <= 0x9FFF // radicals, punctuation, kana, unified ideographs

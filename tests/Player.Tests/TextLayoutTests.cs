@@ -20,7 +20,15 @@ public sealed class TextLayoutTests
     [InlineData("a\nb c", 100, "a|b c")]
     [InlineData("😀😀😀", 20, "😀😀|😀")]
     [InlineData("", 100, "")]
-    [InlineData("see https://cdn.example.com/patch/v1.zip now", 160, "see|https://cdn.|example.com/|patch/v1.zip|now")]
+    // A URL is cut after its '/'s, not after the '.' of its host.
+    [InlineData("see https://cdn.example.com/patch/v1.zip now", 160, "see|https://|cdn.example.com/|patch/v1.zip|now")]
+    // A line that starts with a space gives no empty line before the rest; a version is not cut after a '.'.
+    [InlineData("补丁获取失败 \n url:[http://127.0.0.1:18777/patch/patch_Android_1.0.0_1.0.1.zip]", 200, "补丁获取失败| url:[http://|127.0.0.1:18777/|patch/|patch_Android_1.0.0_|1.0.1.zip]")]
+    // Cut by characters, the '.' goes to the next line.
+    [InlineData("v1.0.1.0.1.zip", 90, "v1.0.1.0|.1.zip")]
+    // A query is cut before its '?' and its '&'.
+    [InlineData("https://h.com/a?x=1&y=2", 180, "https://h.com/a|?x=1&y=2")]
+    [InlineData("?x=1&y=2", 60, "?x=1|&y=2")]
     [InlineData("build-2026-12-30", 80, "build-|2026-12-|30")]
     [InlineData("文，", 10, "文|，")]
     [InlineData("加载中，请稍候", 10, "加|载|中|，|请|稍|候")]
