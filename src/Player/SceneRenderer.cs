@@ -22,6 +22,7 @@ internal sealed class SceneRenderer(FontCache fonts)
     public void Draw(ScreenLayout layout, UiInput input, SceneObject? hovered, double time, SceneFit fit)
     {
         m_Fit = fit;
+        fonts.Fit = fit;
         foreach (var item in layout.Items)
             RequireGlyphs(item);
         fonts.Flush();
