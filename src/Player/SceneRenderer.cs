@@ -10,10 +10,10 @@ internal sealed class SceneRenderer(FontCache fonts)
 {
     private readonly LabelLines m_Lines = new(fonts);
 
-    private const float FIELD_PADDING = 6;
     private const float FOCUS_BORDER = 2;
-    private const float CARET_WIDTH = 2;
+    private const float CARET_WIDTH = FieldText.CARET_WIDTH;
     private static readonly Color s_FocusColor = new(80, 170, 255, 255);
+    private static readonly Color s_SelectionColor = new(80, 170, 255, 110);
 
     private Rect? m_Clip;
     private SceneFit m_Fit = SceneFit.Identity;
@@ -95,18 +95,20 @@ internal sealed class SceneRenderer(FontCache fonts)
 
     private void DrawFieldText(InputField field, LayoutItem item, bool focused, double time)
     {
-        // The text scrolls left once the caret would leave the box. A line break or tab in the text shows as
-        // a space on the field's one line, keeping every character's place for the caret.
         var area = item.Area;
-        var text = OneLine(field.text);
-        var room = area.Width - 2 * FIELD_PADDING;
-        var caret = Math.Clamp(field.caret, 0, text.Length);
-        var caretX = fonts.Measure(text[..caret], field.fontSize);
-        var x = area.X + FIELD_PADDING - Math.Max(0, caretX - room + CARET_WIDTH);
+        var text = FieldText.OneLine(field.text);
+        var caretX = fonts.Measure(text[..Math.Clamp(field.caret, 0, text.Length)], field.fontSize);
+        var x = FieldText.Left(field, area, fonts.Measure);
         var y = area.Y + (area.Height - field.fontSize) / 2;
         // The text stays inside the padding, clear of the border.
-        var inside = new Rect(area.X + FIELD_PADDING - CARET_WIDTH / 2, area.Y + FOCUS_BORDER, room + CARET_WIDTH, area.Height - 2 * FOCUS_BORDER);
+        var inside = new Rect(area.X + FieldText.PADDING - CARET_WIDTH / 2, area.Y + FOCUS_BORDER, area.Width - 2 * FieldText.PADDING + CARET_WIDTH, area.Height - 2 * FOCUS_BORDER);
         SetClip(item.Clip?.Intersect(inside) ?? inside);
+        var (start, length) = field.Selection;
+        if (focused && length > 0)
+        {
+            var from = x + fonts.Measure(text[..start], field.fontSize);
+            Raylib.DrawRectangleRec(new Rectangle(from, y, fonts.Measure(text.Substring(start, length), field.fontSize), field.fontSize), s_SelectionColor);
+        }
         fonts.Draw(text, new Vector2(x, y), field.fontSize, ToColor(field.color));
         // Blinks twice a second, as caret blinks usually do; it straddles the gap between two characters
         // rather than covering the first pixels of the next one.
@@ -114,12 +116,6 @@ internal sealed class SceneRenderer(FontCache fonts)
             Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x + caretX) - CARET_WIDTH / 2, y, CARET_WIDTH, field.fontSize), ToColor(field.color));
         SetClip(item.Clip);
     }
-
-    private static string OneLine(string text) => string.Create(text.Length, text, (span, t) =>
-    {
-        for (var i = 0; i < t.Length; i++)
-            span[i] = char.IsControl(t[i]) ? ' ' : t[i];
-    });
 
     private static void DrawScrollBar(ScrollView view, Rect area)
     {
