@@ -56,7 +56,7 @@ public static class Program
         using var site = new UpdateSite();
         site.RunToBoot();
         var texts = new List<string>();
-        foreach (var line in File.ReadLines(site.PersistPath(UpdateSite.LOG_FILE)))
+        foreach (var line in File.ReadLines(Path.Combine(Engine.PlayerOptions.PlayerDataFolderOf(site.Persist), "player.log")))
         {
             var entry = Regex.Match(line, @"^\d\d:\d\d:\d\d\.\d{3} \[\w+\] (.*)$");
             if (!entry.Success)

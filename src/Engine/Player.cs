@@ -262,7 +262,8 @@ public sealed class Player
         }
     }
 
-    private static void Guard(Component component, Action callback)
+    /// <summary>Runs a callback of <paramref name="component"/>; what it throws is logged with the component, and the frame goes on.</summary>
+    public static void Guard(Component component, Action callback)
     {
         try
         {

@@ -10,12 +10,12 @@ internal sealed class DesktopWindow : IDisposable
     private const int DEFAULT_WIDTH = 960;
     private const int DEFAULT_HEIGHT = 600;
     private static readonly Color s_Background = new(12, 14, 20, 255);
-    private static readonly KeyboardKey[] s_RepeatingKeys = [KeyboardKey.Backspace, KeyboardKey.Left, KeyboardKey.Right];
+    private static readonly KeyboardKey[] s_RepeatingKeys = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];
 
     private readonly Engine.Player m_Player;
     private readonly FontCache m_Fonts;
     private readonly SceneRenderer m_Renderer;
-    private readonly UiInput m_Input = new();
+    private readonly UiInput m_Input;
     private readonly Vector2 m_SceneSize;
     // Presses (true) and releases (false) of the left button in the order they happened, when the windowing
     // library reports them; null when only the button's state once per frame can be read.
@@ -30,6 +30,7 @@ internal sealed class DesktopWindow : IDisposable
         m_SceneSize = sceneSize;
         m_Fonts = FontCache.FromFolders(FontLocator.SystemFolders());
         m_Renderer = new SceneRenderer(m_Fonts);
+        m_Input = new UiInput(m_Fonts.Measure);
         var queue = new Queue<bool>();
         if (Glfw.TryOnMouseButton((button, action) =>
             {
@@ -83,6 +84,9 @@ internal sealed class DesktopWindow : IDisposable
         // Nothing changes the scene between drawing a frame and the next input, so the drawn layout is the one the pointer meets.
         var layout = m_Layout ?? ScreenLayout.Build(m_Player);
         var mouse = m_Fit.ToScene(Raylib.GetMousePosition());
+        // Only a held button drags: an input script's press comes with the button up and the pointer elsewhere.
+        if (Raylib.IsMouseButtonDown(MouseButton.Left))
+            m_Input.PointerMove(mouse);
         if (m_LeftButton != null)
         {
             // Each event on its own: a press and a release between two frames (a quick tap) is a click.
@@ -165,9 +169,15 @@ internal sealed class DesktopWindow : IDisposable
 
     private void EditKey(KeyboardKey key)
     {
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         switch (key)
         {
             case KeyboardKey.Backspace: m_Input.Backspace(); break;
+            case KeyboardKey.Delete: m_Input.Delete(); break;
+            case KeyboardKey.A when control: m_Input.SelectAll(); break;
+            case KeyboardKey.C when control && m_Input.Copy() is { } copied: Raylib.SetClipboardText(copied); break;
+            case KeyboardKey.X when control && m_Input.Cut() is { } cut: Raylib.SetClipboardText(cut); break;
+            case KeyboardKey.V when control: m_Input.Paste(Raylib.GetClipboardText_()); break;
             case KeyboardKey.Left: m_Input.MoveCaret(-1); break;
             case KeyboardKey.Right: m_Input.MoveCaret(1); break;
             case KeyboardKey.Home: m_Input.MoveCaretToEdge(-1); break;

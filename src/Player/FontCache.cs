@@ -9,12 +9,16 @@ namespace DesktopPlayer;
 /// Text drawing over several fonts (a Latin one, then a CJK one): each character is drawn with the first
 /// font that has it, since no single system font reliably has both. Glyphs are rasterised on demand: per
 /// font size, only the characters that texts asked for, and the atlases are rebuilt when new ones show up.
-/// A character that no font has is drawn as a box.
+/// A character that no font has is drawn as a box. Sizes and positions are in scene units; glyphs are
+/// rasterised at the size they take on screen and drawn from whole screen pixels, so that text stays crisp
+/// at any window size.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
     private readonly IReadOnlyList<FontFace> m_Faces;
+    // By size in screen pixels.
     private readonly Dictionary<int, SizedFonts> m_Sizes = new();
+    private SceneFit m_Fit = SceneFit.Identity;
 
     public FontCache(IReadOnlyList<FontFace> faces) => m_Faces = faces;
 
@@ -30,11 +34,24 @@ internal sealed class FontCache : IDisposable
         return new FontCache(faces.OfType<FontFace>().ToList());
     }
 
+    /// <summary>How the scene is drawn into the window. A new scale drops the atlases: their glyphs have another size on screen.</summary>
+    public SceneFit Fit
+    {
+        get => m_Fit;
+        set
+        {
+            if (value.Scale != m_Fit.Scale)
+                Unload();
+            m_Fit = value;
+        }
+    }
+
     /// <summary>Notes the characters of <paramref name="text"/>; <see cref="Flush"/> rasterises those not loaded yet.</summary>
     public void Require(string text, int size)
     {
-        if (!m_Sizes.TryGetValue(size, out var fonts))
-            m_Sizes[size] = fonts = new SizedFonts();
+        var pixels = PixelSize(size);
+        if (!m_Sizes.TryGetValue(pixels, out var fonts))
+            m_Sizes[pixels] = fonts = new SizedFonts();
         foreach (var rune in text.EnumerateRunes())
             fonts.Stale |= fonts.CodePoints.Add(rune.Value);
     }
@@ -47,40 +64,53 @@ internal sealed class FontCache : IDisposable
                 fonts.Reload(m_Faces, size);
     }
 
-    public float Measure(string text, int size) => text.EnumerateRunes().Sum(r => Advance(r, size));
+    public float Measure(string text, int size)
+    {
+        var pixels = PixelSize(size);
+        return text.EnumerateRunes().Sum(r => PixelAdvance(r, pixels)) / m_Fit.Scale;
+    }
+
+    public float Advance(Rune rune, int size) => PixelAdvance(rune, PixelSize(size)) / m_Fit.Scale;
 
     public void Draw(string text, Vector2 at, int size, Color color)
     {
-        m_Sizes.TryGetValue(size, out var fonts);
-        var x = MathF.Round(at.X);
-        var y = MathF.Round(at.Y);
+        var pixels = PixelSize(size);
+        m_Sizes.TryGetValue(pixels, out var fonts);
+        // Counted in screen pixels from a whole one; the camera's scale is undone in the size drawn at.
+        var x = MathF.Round(at.X * m_Fit.Scale + m_Fit.Offset.X);
+        var y = MathF.Round(at.Y * m_Fit.Scale + m_Fit.Offset.Y);
         foreach (var rune in text.EnumerateRunes())
         {
+            var position = (new Vector2(x, y) - m_Fit.Offset) / m_Fit.Scale;
             if (fonts != null && fonts.Glyphs.TryGetValue(rune.Value, out var glyph))
             {
                 if (!Rune.IsWhiteSpace(rune))
-                    Raylib.DrawTextCodepoint(fonts.Fonts[glyph.Face], rune.Value, new Vector2(x, y), size, color);
+                    Raylib.DrawTextCodepoint(fonts.Fonts[glyph.Face], rune.Value, position, pixels / m_Fit.Scale, color);
             }
             else
-                DrawMissing(x, y, size, color);
-            x += Advance(rune, size);
+                DrawMissing(position, size, color);
+            x += PixelAdvance(rune, pixels);
         }
     }
 
-    public void Dispose()
+    public void Dispose() => Unload();
+
+    private void Unload()
     {
         foreach (var fonts in m_Sizes.Values)
             fonts.Unload();
         m_Sizes.Clear();
     }
 
-    private float Advance(Rune rune, int size)
-        => m_Sizes.TryGetValue(size, out var fonts) && fonts.Glyphs.TryGetValue(rune.Value, out var glyph) ? glyph.Info.AdvanceX : MissingAdvance(size);
+    private int PixelSize(int size) => Math.Max(1, (int)MathF.Round(size * m_Fit.Scale));
 
-    private static float MissingAdvance(int size) => MathF.Round(size * 0.6f);
+    private float PixelAdvance(Rune rune, int pixels)
+        => m_Sizes.TryGetValue(pixels, out var fonts) && fonts.Glyphs.TryGetValue(rune.Value, out var glyph) ? glyph.Info.AdvanceX : MissingAdvance(pixels);
 
-    private static void DrawMissing(float x, float y, int size, Color color)
-        => Raylib.DrawRectangleLinesEx(new Rectangle(x + 1, y + size * 0.15f, MissingAdvance(size) - 2, size * 0.7f), 1, color);
+    private static float MissingAdvance(int pixels) => MathF.Round(pixels * 0.6f);
+
+    private void DrawMissing(Vector2 at, int size, Color color)
+        => Raylib.DrawRectangleLinesEx(new Rectangle(at.X + 1, at.Y + size * 0.15f, MissingAdvance(PixelSize(size)) / m_Fit.Scale - 2, size * 0.7f), 1, color);
 
     private static FontFace? LoadFace(string script, string[] names, string package, IReadOnlyDictionary<string, string> files, IReadOnlyList<string> folders)
     {

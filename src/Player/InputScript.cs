@@ -16,6 +16,7 @@ namespace DesktopPlayer;
 /// type TEXT             type the rest of the line into the focused field
 /// key NAME              backspace, left, right, home or end
 /// wheel NOTCHES TARGET  turn the wheel over the target (positive shows earlier rows)
+/// drag DY TARGET        press on the target, move down by DY (up when negative) and release on the next frame
 /// screenshot FILE       save the window as an image
 /// locate PATH           log where the object is drawn: "input: PATH at X Y WIDTH HEIGHT"
 /// </code>
@@ -63,6 +64,7 @@ internal sealed class InputScript
         if (m_Release is { } up)
         {
             m_Release = null;
+            input.PointerMove(up);
             input.PointerUp(layout, up);
             return;
         }
@@ -98,9 +100,15 @@ internal sealed class InputScript
                     PressKey(input, rest);
                     break;
                 case "wheel":
-                    var space = rest.IndexOf(' ');
-                    UiInput.Wheel(layout, PointOf(player, layout, rest[(space + 1)..]), float.Parse(rest[..space], CultureInfo.InvariantCulture));
+                    var (notches, over) = AmountAt(player, layout, rest);
+                    UiInput.Wheel(layout, over, notches);
                     break;
+                case "drag":
+                    var (by, from) = AmountAt(player, layout, rest);
+                    input.PointerDown(layout, from);
+                    m_Release = from + new Vector2(0, by);
+                    m_Next++;
+                    return;
                 case "screenshot":
                     screenshot(rest);
                     break;
@@ -120,7 +128,7 @@ internal sealed class InputScript
         "frames" => int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out _),
         "type" => true,
         "key" => s_Keys.Contains(rest),
-        "wheel" => rest.IndexOf(' ') is > 0 and var space
+        "wheel" or "drag" => rest.IndexOf(' ') is > 0 and var space
             && float.TryParse(rest[..space], NumberStyles.Float, CultureInfo.InvariantCulture, out _),
         _ => false,
     };
@@ -140,6 +148,13 @@ internal sealed class InputScript
                 input.MoveCaretToEdge(key == "home" ? -1 : 1);
                 break;
         }
+    }
+
+    /// <summary>The number and the target of "AMOUNT TARGET".</summary>
+    private static (float Amount, Vector2 At) AmountAt(Engine.Player player, ScreenLayout layout, string rest)
+    {
+        var space = rest.IndexOf(' ');
+        return (float.Parse(rest[..space], CultureInfo.InvariantCulture), PointOf(player, layout, rest[(space + 1)..]));
     }
 
     /// <summary>"X Y" as a point, else the middle of the object at that path; an object that is not on screen fails the step.</summary>

@@ -8,10 +8,12 @@ namespace DesktopPlayer;
 /// <summary>Draws the widgets of a laid-out scene, in object-tree order, each inside its object's rectangle.</summary>
 internal sealed class SceneRenderer(FontCache fonts)
 {
-    private const float FIELD_PADDING = 6;
+    private readonly LabelLines m_Lines = new(fonts);
+
     private const float FOCUS_BORDER = 2;
-    private const float CARET_WIDTH = 2;
+    private const float CARET_WIDTH = FieldText.CARET_WIDTH;
     private static readonly Color s_FocusColor = new(80, 170, 255, 255);
+    private static readonly Color s_SelectionColor = new(80, 170, 255, 110);
 
     private Rect? m_Clip;
     private SceneFit m_Fit = SceneFit.Identity;
@@ -20,8 +22,9 @@ internal sealed class SceneRenderer(FontCache fonts)
     public void Draw(ScreenLayout layout, UiInput input, SceneObject? hovered, double time, SceneFit fit)
     {
         m_Fit = fit;
+        fonts.Fit = fit;
         foreach (var item in layout.Items)
-            RequireGlyphs(item.Object);
+            RequireGlyphs(item);
         fonts.Flush();
 
         foreach (var item in layout.Items)
@@ -50,17 +53,17 @@ internal sealed class SceneRenderer(FontCache fonts)
                 }
             }
             foreach (var label in item.Object.Components.OfType<TextLabel>())
-                DrawLabel(label, item.Area);
+                DrawLabel(label, item);
         }
         SetClip(null);
     }
 
-    private void RequireGlyphs(SceneObject obj)
+    private void RequireGlyphs(LayoutItem item)
     {
-        foreach (var component in obj.Components)
+        foreach (var component in item.Object.Components)
         {
             if (component is TextLabel label)
-                fonts.Require(label.text, label.fontSize);
+                m_Lines.Require(label, item.Area.Width);
             else if (component is InputField field)
                 fonts.Require(field.text, field.fontSize);
         }
@@ -92,18 +95,20 @@ internal sealed class SceneRenderer(FontCache fonts)
 
     private void DrawFieldText(InputField field, LayoutItem item, bool focused, double time)
     {
-        // The text scrolls left once the caret would leave the box. A line break or tab in the text shows as
-        // a space on the field's one line, keeping every character's place for the caret.
         var area = item.Area;
-        var text = OneLine(field.text);
-        var room = area.Width - 2 * FIELD_PADDING;
-        var caret = Math.Clamp(field.caret, 0, text.Length);
-        var caretX = fonts.Measure(text[..caret], field.fontSize);
-        var x = area.X + FIELD_PADDING - Math.Max(0, caretX - room + CARET_WIDTH);
+        var text = FieldText.OneLine(field.text);
+        var caretX = fonts.Measure(text[..Math.Clamp(field.caret, 0, text.Length)], field.fontSize);
+        var x = FieldText.Left(field, area, fonts.Measure);
         var y = area.Y + (area.Height - field.fontSize) / 2;
         // The text stays inside the padding, clear of the border.
-        var inside = new Rect(area.X + FIELD_PADDING - CARET_WIDTH / 2, area.Y + FOCUS_BORDER, room + CARET_WIDTH, area.Height - 2 * FOCUS_BORDER);
+        var inside = new Rect(area.X + FieldText.PADDING - CARET_WIDTH / 2, area.Y + FOCUS_BORDER, area.Width - 2 * FieldText.PADDING + CARET_WIDTH, area.Height - 2 * FOCUS_BORDER);
         SetClip(item.Clip?.Intersect(inside) ?? inside);
+        var (start, length) = field.Selection;
+        if (focused && length > 0)
+        {
+            var from = x + fonts.Measure(text[..start], field.fontSize);
+            Raylib.DrawRectangleRec(new Rectangle(from, y, fonts.Measure(text.Substring(start, length), field.fontSize), field.fontSize), s_SelectionColor);
+        }
         fonts.Draw(text, new Vector2(x, y), field.fontSize, ToColor(field.color));
         // Blinks twice a second, as caret blinks usually do; it straddles the gap between two characters
         // rather than covering the first pixels of the next one.
@@ -111,12 +116,6 @@ internal sealed class SceneRenderer(FontCache fonts)
             Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x + caretX) - CARET_WIDTH / 2, y, CARET_WIDTH, field.fontSize), ToColor(field.color));
         SetClip(item.Clip);
     }
-
-    private static string OneLine(string text) => string.Create(text.Length, text, (span, t) =>
-    {
-        for (var i = 0; i < t.Length; i++)
-            span[i] = char.IsControl(t[i]) ? ' ' : t[i];
-    });
 
     private static void DrawScrollBar(ScrollView view, Rect area)
     {
@@ -128,19 +127,25 @@ internal sealed class SceneRenderer(FontCache fonts)
         Raylib.DrawRectangleRec(new Rectangle(area.X + area.Width - 5, top, 4, thumb), new Color(255, 255, 255, 90));
     }
 
-    private void DrawLabel(TextLabel label, Rect area)
+    private void DrawLabel(TextLabel label, LayoutItem item)
     {
         if (label.fontSize <= 0)
             return;
+        var area = item.Area;
         var size = label.fontSize;
-        var lines = label.text.Length == 0 ? [] : TextLayout.Wrap(label.text, area.Width > 0 ? area.Width : float.PositiveInfinity, s => fonts.Measure(s, size));
+        var lines = m_Lines.Of(label, area.Width);
         var lineHeight = MathF.Ceiling(size * 1.25f);
+        var count = label.maxHeight > 0 ? Math.Min(lines.Count, (int)(label.maxHeight / lineHeight)) : lines.Count;
         // Only the host knows how the text wraps; the layouts above take the new height from the next frame on.
         if (label.fitHeight)
-            label.Object.Rect = label.Object.Rect with { Height = lines.Count * lineHeight };
+            label.Object.Rect = label.Object.Rect with { Height = count * lineHeight };
         // The block is centred vertically in the rectangle; a block taller than it starts at its top.
-        var top = area.Y + Math.Max(0, (area.Height - lines.Count * lineHeight) / 2) + (lineHeight - size) / 2;
-        for (var i = 0; i < lines.Count; i++)
+        var top = area.Y + Math.Max(0, (area.Height - count * lineHeight) / 2) + (lineHeight - size) / 2;
+        // Only the lines that can be seen are drawn: a long text has many more.
+        var seen = Visible(item.Clip);
+        var first = Math.Max(0, (int)MathF.Floor((seen.Y - top) / lineHeight));
+        var last = Math.Min(count, (int)MathF.Ceiling((seen.Y + seen.Height - top) / lineHeight));
+        for (var i = first; i < last; i++)
         {
             var width = fonts.Measure(lines[i], size);
             var x = label.align switch
@@ -151,6 +156,15 @@ internal sealed class SceneRenderer(FontCache fonts)
             };
             fonts.Draw(lines[i], new Vector2(x, top + i * lineHeight), size, ToColor(label.color));
         }
+    }
+
+    /// <summary>The part of the scene that the window and the clip show, in scene coordinates.</summary>
+    private Rect Visible(Rect? clip)
+    {
+        var corner = m_Fit.ToScene(Vector2.Zero);
+        var window = m_Fit.ToScene(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight())) - corner;
+        var seen = new Rect(corner.X, corner.Y, window.X, window.Y);
+        return clip?.Intersect(seen) ?? seen;
     }
 
     /// <summary>The scissor rectangle does not nest, so the current clip is tracked and swapped whole.</summary>

@@ -4,86 +4,125 @@ namespace DesktopPlayer;
 
 /// <summary>
 /// Breaks text into lines that fit a width: at spaces, between CJK characters, and inside a word only when
-/// the word alone is too wide, then after its punctuation where it can.
+/// the word alone is too wide, then at its punctuation where it can. Each character is measured once, so a
+/// text of any length is laid out in time proportional to it.
 /// </summary>
 internal static class TextLayout
 {
-    public static List<string> Wrap(string text, float width, Func<string, float> measure)
+    public static List<string> Wrap(string text, float width, Func<Rune, float> advance)
     {
         var lines = new List<string>();
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
-        {
-            var line = "";
-            foreach (var piece in Pieces(paragraph))
-            {
-                var candidate = line + piece;
-                if (line.Length == 0 || measure(candidate.TrimEnd()) <= width)
-                {
-                    line = candidate;
-                    continue;
-                }
-                lines.AddRange(SplitTooWide(line.TrimEnd(), width, measure));
-                line = piece.TrimStart();
-            }
-            lines.AddRange(SplitTooWide(line.TrimEnd(), width, measure));
-        }
+            new Paragraph(paragraph, width, advance, lines).Wrap();
         return lines;
     }
 
-    /// <summary>Pieces between break opportunities; each keeps its trailing spaces.</summary>
-    private static IEnumerable<string> Pieces(string paragraph)
+    /// <summary>One paragraph as characters with their string offsets and the width of every prefix.</summary>
+    private readonly struct Paragraph
     {
-        var piece = new StringBuilder();
-        var previous = default(Rune);
-        foreach (var rune in paragraph.EnumerateRunes())
+        private readonly string m_Text;
+        private readonly double m_Width;
+        private readonly List<string> m_Lines;
+        private readonly Rune[] m_Runes;
+        private readonly int[] m_Offsets;
+        private readonly double[] m_Before;
+
+        public Paragraph(string text, float width, Func<Rune, float> advance, List<string> lines)
         {
-            var breakBefore = piece.Length > 0
-                && (Rune.IsWhiteSpace(previous) && !Rune.IsWhiteSpace(rune)
-                    || IsCjk(rune) && !IsClosingPunctuation(rune)
-                    || IsCjk(previous) && !Rune.IsWhiteSpace(rune) && !IsClosingPunctuation(rune));
-            if (breakBefore)
+            m_Text = text;
+            m_Width = width;
+            m_Lines = lines;
+            var runes = new List<Rune>(text.Length);
+            var offsets = new List<int>(text.Length + 1);
+            foreach (var rune in text.EnumerateRunes())
             {
-                yield return piece.ToString();
-                piece.Clear();
+                offsets.Add(offsets.Count == 0 ? 0 : offsets[^1] + runes[^1].Utf16SequenceLength);
+                runes.Add(rune);
             }
-            piece.Append(rune.ToString());
-            previous = rune;
+            offsets.Add(text.Length);
+            m_Runes = runes.ToArray();
+            m_Offsets = offsets.ToArray();
+            // Sums in double: over a million characters a float sum loses whole pixels.
+            m_Before = new double[m_Runes.Length + 1];
+            for (var i = 0; i < m_Runes.Length; i++)
+                m_Before[i + 1] = m_Before[i] + advance(m_Runes[i]);
         }
-        if (piece.Length > 0)
-            yield return piece.ToString();
+
+        /// <summary>
+        /// Adds pieces between break opportunities to the line while it fits without its trailing spaces. A
+        /// line of nothing but spaces counts as empty, so a paragraph that starts with a space gives no blank line.
+        /// </summary>
+        public void Wrap()
+        {
+            int lineStart = 0, inkEnd = 0;
+            var start = 0;
+            while (start < m_Runes.Length)
+            {
+                var end = start + 1;
+                while (end < m_Runes.Length && !BreaksBefore(m_Runes[end - 1], m_Runes[end]))
+                    end++;
+                var pieceInk = end;
+                while (pieceInk > start && Rune.IsWhiteSpace(m_Runes[pieceInk - 1]))
+                    pieceInk--;
+                if (inkEnd > lineStart && WidthOf(lineStart, pieceInk) > m_Width)
+                {
+                    Split(lineStart, inkEnd);
+                    lineStart = start;
+                }
+                inkEnd = pieceInk;
+                start = end;
+            }
+            Split(lineStart, inkEnd);
+        }
+
+        /// <summary>
+        /// Cuts a line that is still too wide (one long word, a URL): after the last '/' or before the last '?'
+        /// or '&amp;' that fits, else after other punctuation, else by characters. Not after a '.': a version
+        /// number cut there reads like two. No empty line is left behind.
+        /// </summary>
+        private void Split(int start, int end)
+        {
+            int i = start, url = -1, other = -1;
+            var cutAny = false;
+            while (WidthOf(start, end) > m_Width)
+            {
+                while (i < end && (i == start || WidthOf(start, i + 1) <= m_Width))
+                {
+                    var r = m_Runes[i].Value;
+                    if (r is '?' or '&')
+                        url = i;
+                    else if (r == '/')
+                        url = i + 1;
+                    else if (IsBreakAfterPunctuation(m_Runes[i]))
+                        other = i + 1;
+                    i++;
+                }
+                var cut = url > start ? url : other > start ? other : i;
+                if (cut == i && cut - 1 > start && m_Runes[cut - 1].Value == '.')
+                    cut--;
+                Add(start, cut);
+                cutAny = true;
+                start = cut;
+                while (start < end && Rune.IsWhiteSpace(m_Runes[start]))
+                    start++;
+                i = Math.Max(i, start);
+            }
+            if (start < end || !cutAny)
+                Add(start, end);
+        }
+
+        private double WidthOf(int start, int end) => m_Before[end] - m_Before[start];
+
+        private void Add(int start, int end) => m_Lines.Add(m_Text[m_Offsets[start]..m_Offsets[end]]);
     }
 
-    /// <summary>
-    /// Cuts a line that is still too wide (one long word, a URL): after the last punctuation that fits, such
-    /// as the '/' or '.' of a URL, else by characters. No empty line is left behind.
-    /// </summary>
-    private static IEnumerable<string> SplitTooWide(string line, float width, Func<string, float> measure)
-    {
-        var rest = line;
-        var cutAny = false;
-        while (rest.Length > 0 && measure(rest) > width)
-        {
-            var cut = new StringBuilder();
-            var afterPunctuation = 0;
-            foreach (var rune in rest.EnumerateRunes())
-            {
-                if (cut.Length > 0 && measure(cut + rune.ToString()) > width)
-                    break;
-                cut.Append(rune.ToString());
-                if (IsBreakAfterPunctuation(rune))
-                    afterPunctuation = cut.Length;
-            }
-            var length = afterPunctuation > 0 && afterPunctuation < rest.Length ? afterPunctuation : cut.Length;
-            yield return rest[..length];
-            rest = rest[length..].TrimStart();
-            cutAny = true;
-        }
-        if (rest.Length > 0 || !cutAny)
-            yield return rest;
-    }
+    private static bool BreaksBefore(Rune previous, Rune rune)
+        => Rune.IsWhiteSpace(previous) && !Rune.IsWhiteSpace(rune)
+            || IsCjk(rune) && !IsClosingPunctuation(rune)
+            || IsCjk(previous) && !Rune.IsWhiteSpace(rune) && !IsClosingPunctuation(rune);
 
-    /// <summary>Marks inside a Latin word or URL after which a line may end.</summary>
-    private static bool IsBreakAfterPunctuation(Rune r) => r.Value is '/' or '.' or '-' or '_' or '?' or '&' or '=' or ',' or ';' or ':' or '#' or '\\';
+    /// <summary>Marks inside a Latin word, other than those of a URL's path and query, after which a line may end.</summary>
+    private static bool IsBreakAfterPunctuation(Rune r) => r.Value is '-' or '_' or '=' or ',' or ';' or ':' or '#' or '\\';
 
     private static bool IsCjk(Rune r) => r.Value is
         >= 0x2E80 and <= 0x9FFF // radicals, punctuation, kana, unified ideographs

@@ -45,6 +45,9 @@ public sealed class ConfigPanelWindowTests : IDisposable
             wheel -20 Main/Settings/List
             frames 3
             screenshot {m_Folder.PathOf("scrolled.png")}
+            drag 2000 Main/Settings/List
+            frames 3
+            screenshot {m_Folder.PathOf("dragged.png")}
             click Main/Settings/Buttons/SaveQuit
             wait Main/MsgBox
             frames 3
@@ -81,6 +84,10 @@ public sealed class ConfigPanelWindowTests : IDisposable
         var last = layout.Title(ROWS - 1, layout.MaxOffset(ROWS));
         Assert.True(InkMask.Of(scrolled, last).Count >= 40, "the last row is not in view after scrolling");
         Assert.True(InkMask.Of(scrolled, last).DifferenceFrom(InkMask.Of(panel, last)) > 0.3, "the list did not scroll");
+        // Dragged down, as on a touch screen, the list is back at its first rows.
+        var dragged = PngImage.Load(m_Folder.PathOf("dragged.png"));
+        var first = layout.Title(0, 0);
+        Assert.True(InkMask.Of(dragged, first).DifferenceFrom(InkMask.Of(panel, first)) < 0.1, "the list did not follow the drag");
 
         // The confirmation is drawn over the panel, which it dims; the box is sized to its content, so its parts are where the player put them.
         var box = PngImage.Load(m_Folder.PathOf("box.png"));

@@ -68,6 +68,49 @@ public sealed class UiWidgetTests : IDisposable
     }
 
     [Theory]
+    // What is typed takes the place of the selection, in one change.
+    [InlineData("insert", "X", 1)]
+    [InlineData("backspace", "", 0)]
+    [InlineData("delete", "", 0)]
+    public void An_edit_of_a_selected_text_replaces_all_of_it(string edit, string expected, int caret)
+    {
+        var field = new SceneObject("Field").AddComponent<InputField>();
+        field.text = "a😀b";
+        var changes = new List<string>();
+        field.OnValueChanged.AddHandler(changes.Add);
+        field.SelectAll();
+        Assert.Equal("a😀b", field.SelectedText);
+
+        if (edit == "insert")
+            field.Insert("X");
+        else if (edit == "backspace")
+            field.Backspace();
+        else
+            field.Delete();
+
+        Assert.Equal([expected], changes);
+        Assert.Equal(caret, field.caret);
+        Assert.Equal(0, field.Selection.Length);
+    }
+
+    [Fact]
+    public void Delete_removes_the_character_after_the_caret_a_surrogate_pair_whole()
+    {
+        var field = new SceneObject("Field").AddComponent<InputField>();
+        field.text = "a😀b";
+
+        field.PlaceCaret(1);
+        field.Delete();
+        Assert.Equal("ab", field.text);
+        field.PlaceCaret(2);
+        field.Delete();
+        Assert.Equal("ab", field.text);
+        field.SelectAll();
+        field.MoveCaret(-1);
+        Assert.Equal((1, 0), field.Selection);
+    }
+
+    [Theory]
     [InlineData(0.25f, 0.25f)]
     [InlineData(-3f, 0f)]
     [InlineData(1.5f, 1f)]

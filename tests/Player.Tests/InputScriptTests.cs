@@ -28,6 +28,7 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("key enter", 1)]
     [InlineData("wheel Root/List", 1)]
     [InlineData("wheel up Root/List", 1)]
+    [InlineData("drag Root/List", 1)]
     [InlineData("wait Root\nscreenshot", 2)]
     public void A_line_that_is_no_step_is_refused_with_its_number(string text, int line)
     {
@@ -69,6 +70,27 @@ public sealed class InputScriptTests : IDisposable
         Assert.Equal(["click Ok", "shot off.png at 10", "click Off", "shot end.png at 15"], m_Events);
         Assert.Equal(">a 你", Widget<InputField>("Field").text);
         Assert.Equal(40, Widget<ScrollView>("List").Offset);
+    }
+
+    [Fact]
+    public void A_drag_step_moves_the_rows_it_starts_on_and_clicks_nothing()
+    {
+        var script = InputScript.Parse("drag -60 Root/List\nclick 20 20");
+        var pressed = new List<string>();
+        foreach (var row in m_Root.FindChild("List/Rows")!.Children)
+            row.GetComponent<Button>()!.OnClick.AddHandler(b => pressed.Add(b.Object.Name));
+
+        for (var i = 0; i < 5 && !script.IsDone; i++)
+        {
+            script.Step(m_Test.Player, ScreenLayout.Build(m_Test.Player), m_Input, _ => { });
+            m_Test.Frames(1);
+        }
+
+        Assert.True(script.IsDone, "the script stopped at " + script.Position);
+        // As far as the rows reach: 156 high in a view of 100.
+        Assert.Equal(56, Widget<ScrollView>("List").Offset);
+        Assert.Empty(pressed);
+        Assert.Equal(["click Ok"], m_Events);
     }
 
     [Fact]

@@ -136,6 +136,78 @@ public sealed class UiInputTests : IDisposable
         Assert.Equal(">abcd", field.text);
     }
 
+    [Theory]
+    // The field's text starts at 16 (its left edge at 10 and a padding of 6); each character is 10 wide.
+    [InlineData(12, 0)] // in the padding, before the first character
+    [InlineData(20, 0)] // on the first half of 'a'
+    [InlineData(22, 1)] // on the second half of 'a'
+    [InlineData(42, 3)] // on the second half of 'c'
+    [InlineData(205, 6)] // beyond the end of the text
+    public void A_press_on_a_field_puts_the_caret_where_it_lands(float x, int caret)
+    {
+        var field = Widget<InputField>("Field");
+        field.text = "abcdef";
+        var input = new UiInput(TenPerCharacter);
+
+        Press(input, x, 70);
+
+        Assert.Equal(caret, field.caret);
+    }
+
+    [Fact]
+    public void A_press_on_a_scrolled_field_finds_the_character_that_is_drawn_there()
+    {
+        // 30 characters in a room of 188: scrolled to show the caret at the end, the text starts at 16 - 114.
+        var field = Widget<InputField>("Field");
+        field.text = new string('a', 20) + "bcdefghijk";
+        field.PlaceCaret(30);
+        var input = new UiInput(TenPerCharacter);
+
+        Press(input, 20, 70);
+
+        Assert.Equal(12, field.caret);
+    }
+
+    [Fact]
+    public void Select_all_copy_cut_and_paste_work_on_the_focused_field()
+    {
+        var field = Widget<InputField>("Field");
+        field.text = "abc";
+        Click(50, 70);
+        Assert.Null(m_Input.Copy());
+
+        m_Input.SelectAll();
+        Assert.Equal("abc", m_Input.Copy());
+        Assert.Equal("abc", m_Input.Cut());
+        Assert.Equal("", field.text);
+        m_Input.Paste("x😀");
+        m_Input.Paste("y");
+        m_Input.MoveCaretToEdge(-1);
+        m_Input.Delete();
+
+        Assert.Equal("😀y", field.text);
+    }
+
+    [Fact]
+    public void A_drag_over_a_scroll_view_moves_its_rows_with_the_pointer_and_clicks_nothing()
+    {
+        var view = Widget<ScrollView>("List");
+        var layout = Layout();
+        m_Input.PointerDown(layout, new Vector2(50, 200));
+        m_Input.PointerMove(new Vector2(50, 170));
+        m_Input.PointerMove(new Vector2(50, 150));
+        m_Input.PointerUp(layout, new Vector2(50, 150));
+
+        Assert.Equal(50, view.Offset);
+        Assert.Empty(m_Clicks);
+        // A press that wobbles less than a drag is still a click, and scrolls nothing.
+        m_Input.PointerDown(Layout(), new Vector2(50, 150));
+        m_Input.PointerMove(new Vector2(52, 154));
+        m_Input.PointerUp(Layout(), new Vector2(52, 154));
+        Assert.Equal(50, view.Offset);
+        Assert.Equal(["Row2"], m_Clicks);
+    }
+
     [Fact]
     public void Pressing_elsewhere_or_hiding_the_field_ends_its_focus()
     {
@@ -176,7 +248,16 @@ public sealed class UiInputTests : IDisposable
             m_Test.Log.LinesAt(LogLevel.Exception));
     }
 
+    private static float TenPerCharacter(string text, int size) => text.EnumerateRunes().Count() * 10;
+
     private ScreenLayout Layout() => ScreenLayout.Build(m_Test.Player);
+
+    private void Press(UiInput input, float x, float y)
+    {
+        var layout = Layout();
+        input.PointerDown(layout, new Vector2(x, y));
+        input.PointerUp(layout, new Vector2(x, y));
+    }
 
     private void Click(float x, float y)
     {

@@ -17,4 +17,7 @@ public sealed class TextLabel : Component
 
     /// <summary>The host that draws the text sets the object's height to the wrapped text's, keeping the width.</summary>
     public bool fitHeight;
+
+    /// <summary>When positive, the lines below this height are not drawn, and <see cref="fitHeight"/> grows no further.</summary>
+    public float maxHeight;
 }
