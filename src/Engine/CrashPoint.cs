@@ -17,8 +17,15 @@ public static class CrashPoint
     private static readonly Target? s_Target = Target.Parse(Environment.GetEnvironmentVariable(VARIABLE));
     private static int s_Reached;
 
+    /// <summary>
+    /// Told of each point reached ("chunk" ones only while the variable names that kind), so that a test in
+    /// process can look at that very instant.
+    /// </summary>
+    internal static Action<string, string>? Observer { get; set; }
+
     public static void Reach(string kind, string detail)
     {
+        Observer?.Invoke(kind, detail);
         if (s_Target is not { } target || kind != target.Kind || !detail.Contains(target.Text, StringComparison.Ordinal))
             return;
         if (Interlocked.Increment(ref s_Reached) == target.Count)

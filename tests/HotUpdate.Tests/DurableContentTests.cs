@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine;
 using Vela.ZipLib.Tests;
 
 namespace HotUpdate.Tests;
@@ -11,7 +12,7 @@ public sealed class DurableContentTests : IDisposable
     public void Dispose() => m_Run.Dispose();
 
     [CachestatFact]
-    public void The_unpacked_files_are_on_storage_once_the_version_is_recorded()
+    public void The_unpacked_files_are_on_storage_before_the_version_is_recorded()
     {
         var files = Enumerable.Range(0, 20).Select(i => ($"GS/data/f{i}.bin", Archives.Noise(64 * 1024, i))).ToList();
         using (var zip = new MemoryStream())
@@ -21,11 +22,27 @@ public sealed class DurableContentTests : IDisposable
         }
         var later = Archives.Build(("GS/data/later.txt", "1.0.2"));
         m_Run.Publish("1.0.1", "1.0.2", later);
+        var names = files.Select(f => f.Item1).Append("GS/data/later.txt").ToList();
 
-        m_Run.Run();
+        // Measured just before the new record replaces the old: a power loss from there on keeps the new record.
+        Dictionary<string, ulong>? unwritten = null;
+        CrashPoint.Observer = (kind, detail) =>
+        {
+            if (kind == "rename" && detail == "version.txt")
+                unwritten ??= names.ToDictionary(name => name, name => Cachestat.UnwrittenPages(m_Run.Test.PersistPath(name)));
+        };
+        try
+        {
+            m_Run.Run();
+        }
+        finally
+        {
+            CrashPoint.Observer = null;
+        }
 
         Assert.Equal(PatchPhaseRun.LIST, File.ReadAllText(m_Run.Test.PersistPath("version.txt")));
-        Assert.All(files.Select(f => f.Item1).Append("GS/data/later.txt"), name => Assert.Equal(0ul, Cachestat.UnwrittenPages(m_Run.Test.PersistPath(name))));
+        Assert.NotNull(unwritten);
+        Assert.All(unwritten, file => Assert.Equal(0ul, file.Value));
     }
 }
 
