@@ -38,6 +38,7 @@ internal static class Program
     {
         var root = Path.Combine(AppContext.BaseDirectory, "demo");
         string? remoteUrl = null;
+        string? packageOption = null;
         string? dataOption = null;
         var offline = false;
         var playerArgs = new List<string>();
@@ -55,8 +56,8 @@ internal static class Program
             }
             if (args[i] == INSTALL_NEW_PACKAGE)
                 continue;
-            // The player's --data is read here too, so that the folder the demo prints is the one in use.
-            if (args[i] is not ("--root" or "--remote-url" or "--data"))
+            // The player's --package and --data are read here too, so that the folders the demo prints are the ones in use.
+            if (args[i] is not ("--root" or "--remote-url" or "--package" or "--data"))
             {
                 playerArgs.Add(args[i]);
                 continue;
@@ -66,6 +67,8 @@ internal static class Program
             var (option, value) = (args[i], args[++i]);
             if (option == "--root")
                 root = value;
+            else if (option == "--package")
+                packageOption = value;
             else if (option == "--data")
                 dataOption = value;
             else
@@ -75,7 +78,7 @@ internal static class Program
         if (PlayerHost.CheckOptions(playerArgs) is { } wrong)
             return Refuse(wrong);
 
-        var package = Path.GetFullPath(Path.Combine(root, "package"));
+        var package = Path.GetFullPath(packageOption ?? Path.Combine(root, "package"));
         var data = Path.GetFullPath(dataOption ?? Path.Combine(root, "persistent"));
         DemoServer? server = null;
         if (!offline && remoteUrl == null && !TryStartServer(root, out server))
