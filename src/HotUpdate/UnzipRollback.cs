@@ -53,13 +53,13 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
             var journal = Path.Combine(folder, JOURNAL_NAME);
             if (!File.Exists(journal))
             {
-                DeleteBestEffort(folder);
+                BestEffortDelete.Folder(folder, EngineLog.Warning);
                 continue;
             }
             // A journal that cannot be read is kept with the files moved aside, rather than have every later
             // unpack into the folder fail on it.
             if (TryReadJournal(journal) is { } records && UndoAll(saveDir, folder, records))
-                DeleteBestEffort(folder);
+                BestEffortDelete.Folder(folder, EngineLog.Warning);
         }
     }
 
@@ -89,7 +89,7 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
     {
         CloseJournal();
         if (m_Folder != null && UndoAll(saveDir, m_Folder, m_Written))
-            DeleteBestEffort(m_Folder);
+            BestEffortDelete.Folder(m_Folder, EngineLog.Warning);
         m_Written.Clear();
     }
 
@@ -97,19 +97,10 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
     public void Commit()
     {
         CloseJournal();
-        if (m_Folder == null)
+        // Without its journal the folder reads as a finished unpack, whatever else stays in it.
+        if (m_Folder == null || !BestEffortDelete.File(Path.Combine(m_Folder, JOURNAL_NAME), EngineLog.Warning))
             return;
-        try
-        {
-            // Without its journal the folder reads as a finished unpack, whatever else stays in it.
-            File.Delete(Path.Combine(m_Folder, JOURNAL_NAME));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning(ex.Message);
-            return;
-        }
-        DeleteBestEffort(m_Folder);
+        BestEffortDelete.Folder(m_Folder, EngineLog.Warning);
         m_Written.Clear();
     }
 
@@ -231,17 +222,5 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
             bytes.Write(chunk, 0, read);
         }
         return Encoding.UTF8.GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
-    }
-
-    private static void DeleteBestEffort(string folder)
-    {
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning(ex.Message);
-        }
     }
 }
