@@ -57,6 +57,7 @@ internal static class Program
             if (args[i] == INSTALL_NEW_PACKAGE)
                 continue;
             // The player's --package and --data are read here too, so that the folders the demo prints are the ones in use.
+            // A package of one's own is run as it is: the demo's own is still built in its usual place.
             if (args[i] is not ("--root" or "--remote-url" or "--package" or "--data"))
             {
                 playerArgs.Add(args[i]);
@@ -78,7 +79,8 @@ internal static class Program
         if (PlayerHost.CheckOptions(playerArgs) is { } wrong)
             return Refuse(wrong);
 
-        var package = Path.GetFullPath(packageOption ?? Path.Combine(root, "package"));
+        var package = Path.GetFullPath(Path.Combine(root, "package"));
+        var packageInUse = packageOption == null ? package : Path.GetFullPath(packageOption);
         var data = Path.GetFullPath(dataOption ?? Path.Combine(root, "persistent"));
         DemoServer? server = null;
         if (!offline && remoteUrl == null && !TryStartServer(root, out server))
@@ -91,10 +93,10 @@ internal static class Program
                 Console.WriteLine("demo: starting on the package installed by the game");
             else
                 DemoPackage.Build(package, AppContext.BaseDirectory, remoteUrl);
-            Console.WriteLine($"demo: package {package}, data {data}, remote configuration {remoteUrl ?? "none (offline)"}");
+            Console.WriteLine($"demo: package {packageInUse}, data {data}, remote configuration {remoteUrl ?? "none (offline)"}");
             DemoDevice.Register();
             // Templates find component types among loaded assemblies only, and the scene names the launcher's.
-            exitCode = PlayerHost.Run(["--package", package, "--data", data, .. playerArgs], typeof(HotUpdateBoot).Assembly);
+            exitCode = PlayerHost.Run(["--package", packageInUse, "--data", data, .. playerArgs], typeof(HotUpdateBoot).Assembly);
         }
         finally
         {

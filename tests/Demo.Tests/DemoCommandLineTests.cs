@@ -39,6 +39,8 @@ public sealed class DemoCommandLineTests : IDisposable
     public void The_demo_prints_the_package_and_data_folders_the_player_uses()
     {
         var package = m_Folder.PathOf("other-package");
+        DemoPackage.Build(package, AppContext.BaseDirectory);
+        var own = m_Folder.Write("other-package/own.txt", "a package of one's own");
         var data = m_Folder.PathOf("elsewhere");
 
         var run = ChildProcess.RunDll(DemoDll, "--root", m_Folder.Root, "--offline", "--package", package, "--data", data, "--headless", "--run-seconds", "1");
@@ -47,9 +49,9 @@ public sealed class DemoCommandLineTests : IDisposable
         Assert.Contains($"demo: package {package}, data {data}, ", run.Output);
         // The player's own line names the same folders.
         Assert.Contains($", package {package}, data {data}, log ", run.Output);
-        Assert.True(File.Exists(Path.Combine(package, "client.json")));
+        // Run as it is, never built over.
+        Assert.True(File.Exists(own));
         Assert.True(File.Exists(Path.Combine(data + ".player", "player.log")));
-        Assert.False(Directory.Exists(m_Folder.PathOf("package")));
         Assert.False(Directory.Exists(m_Folder.PathOf("persistent")));
     }
 
