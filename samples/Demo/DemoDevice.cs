@@ -49,7 +49,9 @@ internal static class DemoDevice
     public static void Install(string packageFile, string packageFolder)
     {
         var staging = StagingOf(packageFolder);
-        DeleteFolder(staging);
+        // Unpacked over what a killed install left, the package would keep files it does not hold.
+        if (!BestEffortDelete.Folder(staging))
+            throw new IOException($"{staging}, left by an earlier install, cannot be deleted");
         try
         {
             using (var archive = ZipFile.OpenRead(packageFile))
@@ -60,11 +62,12 @@ internal static class DemoDevice
         }
         catch
         {
-            DeleteFolder(staging);
+            BestEffortDelete.Folder(staging);
             throw;
         }
         var next = NextOf(packageFolder);
-        DeleteFolder(next);
+        // One that stays makes the move below fail.
+        BestEffortDelete.Folder(next);
         Directory.Move(staging, next);
     }
 
@@ -77,14 +80,16 @@ internal static class DemoDevice
     {
         var next = NextOf(packageFolder);
         var old = packageFolder + ".old";
-        DeleteFolder(StagingOf(packageFolder));
-        DeleteFolder(old);
+        BestEffortDelete.Folder(StagingOf(packageFolder));
+        // One that stays makes the move below fail.
+        BestEffortDelete.Folder(old);
         if (!Directory.Exists(next))
             return false;
         if (Directory.Exists(packageFolder))
             Directory.Move(packageFolder, old);
         Directory.Move(next, packageFolder);
-        DeleteFolder(old);
+        // The installed package is in place; an old one that stays goes at the next start.
+        BestEffortDelete.Folder(old);
         return true;
     }
 
@@ -124,11 +129,5 @@ internal static class DemoDevice
             throw new InvalidDataException($"entry {entry.FullName} is damaged");
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.WriteAllBytes(target, bytes);
-    }
-
-    private static void DeleteFolder(string folder)
-    {
-        if (Directory.Exists(folder))
-            Directory.Delete(folder, true);
     }
 }

@@ -38,6 +38,7 @@ internal static class Program
     {
         var root = Path.Combine(AppContext.BaseDirectory, "demo");
         string? remoteUrl = null;
+        string? packageOption = null;
         string? dataOption = null;
         var offline = false;
         var playerArgs = new List<string>();
@@ -55,8 +56,9 @@ internal static class Program
             }
             if (args[i] == INSTALL_NEW_PACKAGE)
                 continue;
-            // The player's --data is read here too, so that the folder the demo prints is the one in use.
-            if (args[i] is not ("--root" or "--remote-url" or "--data"))
+            // The player's --package and --data are read here too, so that the folders the demo prints are the ones in use.
+            // A package of one's own is run as it is: the demo's own is still built in its usual place.
+            if (args[i] is not ("--root" or "--remote-url" or "--package" or "--data"))
             {
                 playerArgs.Add(args[i]);
                 continue;
@@ -66,6 +68,8 @@ internal static class Program
             var (option, value) = (args[i], args[++i]);
             if (option == "--root")
                 root = value;
+            else if (option == "--package")
+                packageOption = value;
             else if (option == "--data")
                 dataOption = value;
             else
@@ -76,6 +80,7 @@ internal static class Program
             return Refuse(wrong);
 
         var package = Path.GetFullPath(Path.Combine(root, "package"));
+        var packageInUse = packageOption == null ? package : Path.GetFullPath(packageOption);
         var data = Path.GetFullPath(dataOption ?? Path.Combine(root, "persistent"));
         DemoServer? server = null;
         if (!offline && remoteUrl == null && !TryStartServer(root, out server))
@@ -88,10 +93,10 @@ internal static class Program
                 Console.WriteLine("demo: starting on the package installed by the game");
             else
                 DemoPackage.Build(package, AppContext.BaseDirectory, remoteUrl);
-            Console.WriteLine($"demo: package {package}, data {data}, remote configuration {remoteUrl ?? "none (offline)"}");
+            Console.WriteLine($"demo: package {packageInUse}, data {data}, remote configuration {remoteUrl ?? "none (offline)"}");
             DemoDevice.Register();
             // Templates find component types among loaded assemblies only, and the scene names the launcher's.
-            exitCode = PlayerHost.Run(["--package", package, "--data", data, .. playerArgs], typeof(HotUpdateBoot).Assembly);
+            exitCode = PlayerHost.Run(["--package", packageInUse, "--data", data, .. playerArgs], typeof(HotUpdateBoot).Assembly);
         }
         finally
         {

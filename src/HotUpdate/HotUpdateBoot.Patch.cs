@@ -135,16 +135,7 @@ public partial class HotUpdateBoot
 
     /// <summary>Deletes the file or folder at <paramref name="path"/>; a failure is only logged, after <paramref name="failure"/>.</summary>
     private static void TryDelete(string path, string failure)
-    {
-        try
-        {
-            HotUpdateUtil.TryDeleteFileOrFolder(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            SimpleLog.LogError(failure + ex.Message);
-        }
-    }
+        => BestEffortDelete.Run(() => HotUpdateUtil.TryDeleteFileOrFolder(path), message => SimpleLog.LogError(failure + message));
 
     private void ShowDownloadProgress(string content, float total, float p, int delta)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Engine;
 
@@ -15,6 +16,8 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
 {
     private const string FOLDER_PREFIX = ".unzip-rollback-";
     private const string JOURNAL_NAME = "journal";
+    // A record per entry written, of a hundred bytes or so: a journal past this was planted, not written.
+    private const int MAX_JOURNAL_BYTES = 64 << 20;
 
     private readonly List<Record> m_Written = [];
     private string? m_Folder;
@@ -50,13 +53,13 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
             var journal = Path.Combine(folder, JOURNAL_NAME);
             if (!File.Exists(journal))
             {
-                DeleteBestEffort(folder);
+                BestEffortDelete.Folder(folder, EngineLog.Warning);
                 continue;
             }
             // A journal that cannot be read is kept with the files moved aside, rather than have every later
             // unpack into the folder fail on it.
             if (TryReadJournal(journal) is { } records && UndoAll(saveDir, folder, records))
-                DeleteBestEffort(folder);
+                BestEffortDelete.Folder(folder, EngineLog.Warning);
         }
     }
 
@@ -86,7 +89,7 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
     {
         CloseJournal();
         if (m_Folder != null && UndoAll(saveDir, m_Folder, m_Written))
-            DeleteBestEffort(m_Folder);
+            BestEffortDelete.Folder(m_Folder, EngineLog.Warning);
         m_Written.Clear();
     }
 
@@ -94,19 +97,10 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
     public void Commit()
     {
         CloseJournal();
-        if (m_Folder == null)
+        // Without its journal the folder reads as a finished unpack, whatever else stays in it.
+        if (m_Folder == null || !BestEffortDelete.File(Path.Combine(m_Folder, JOURNAL_NAME), EngineLog.Warning))
             return;
-        try
-        {
-            // Without its journal the folder reads as a finished unpack, whatever else stays in it.
-            File.Delete(Path.Combine(m_Folder, JOURNAL_NAME));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning(ex.Message);
-            return;
-        }
-        DeleteBestEffort(m_Folder);
+        BestEffortDelete.Folder(m_Folder, EngineLog.Warning);
         m_Written.Clear();
     }
 
@@ -190,13 +184,16 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
     /// <summary>A record's path as a name in <paramref name="root"/>; an absolute path, as earlier versions wrote, is made relative.</summary>
     private static string InFolder(string root, string path) => Path.IsPathRooted(path) ? Path.GetRelativePath(root, path) : path;
 
-    /// <summary>The journal's whole records, or null (logged) when it cannot be read; a last record cut short by a kill was never acted on.</summary>
+    /// <summary>
+    /// The journal's whole records, or null (logged) when it cannot be read or is longer than any journal;
+    /// a last record cut short by a kill was never acted on.
+    /// </summary>
     private static List<Record>? TryReadJournal(string journal)
     {
         try
         {
             var records = new List<Record>();
-            var text = File.ReadAllText(journal);
+            var text = ReadAtMost(journal, MAX_JOURNAL_BYTES);
             foreach (var line in text[..(text.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 records.Add(JsonSerializer.Deserialize<Record>(line) ?? throw new InvalidDataException($"{journal}: empty record"));
             return records;
@@ -208,15 +205,22 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
         }
     }
 
-    private static void DeleteBestEffort(string folder)
+    /// <summary>
+    /// The file's text; reading stops, and the file is refused, past <paramref name="limit"/> bytes, since its
+    /// length alone need not tell (a link to a device has none).
+    /// </summary>
+    private static string ReadAtMost(string path, int limit)
     {
-        try
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var bytes = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = file.Read(chunk)) > 0)
         {
-            Directory.Delete(folder, true);
+            if (bytes.Length + read > limit)
+                throw new InvalidDataException($"{path}: longer than {limit} bytes, more than any journal holds");
+            bytes.Write(chunk, 0, read);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning(ex.Message);
-        }
+        return Encoding.UTF8.GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
     }
 }

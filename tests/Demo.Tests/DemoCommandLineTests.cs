@@ -36,14 +36,21 @@ public sealed class DemoCommandLineTests : IDisposable
     }
 
     [Fact]
-    public void The_demo_prints_the_data_folder_the_player_uses()
+    public void The_demo_prints_the_package_and_data_folders_the_player_uses()
     {
+        var package = m_Folder.PathOf("other-package");
+        DemoPackage.Build(package, AppContext.BaseDirectory);
+        var own = m_Folder.Write("other-package/own.txt", "a package of one's own");
         var data = m_Folder.PathOf("elsewhere");
 
-        var run = ChildProcess.RunDll(DemoDll, "--root", m_Folder.Root, "--offline", "--data", data, "--headless", "--run-seconds", "1");
+        var run = ChildProcess.RunDll(DemoDll, "--root", m_Folder.Root, "--offline", "--package", package, "--data", data, "--headless", "--run-seconds", "1");
 
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
-        Assert.Contains($"demo: package {m_Folder.PathOf("package")}, data {data}, ", run.Output);
+        Assert.Contains($"demo: package {package}, data {data}, ", run.Output);
+        // The player's own line names the same folders.
+        Assert.Contains($", package {package}, data {data}, log ", run.Output);
+        // Run as it is, never built over.
+        Assert.True(File.Exists(own));
         Assert.True(File.Exists(Path.Combine(data + ".player", "player.log")));
         Assert.False(Directory.Exists(m_Folder.PathOf("persistent")));
     }

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Engine;
+using Engine.Downloads;
 using TestSupport;
 using Vela.ZipLib.Tests;
 using static HotUpdate.Tests.ConfigTestSupport;
@@ -17,6 +18,7 @@ public sealed class HostileArchiveTests : IDisposable
     private const string LIST = PatchPhaseRun.LIST;
     private const string VERSION_RECORD = "1.0.0\n";
     private const string BUILD_RECORD = "build 7";
+    private const string PINNED_SETTINGS = """{"__HOTUPDATE_CONFIG_CACHE__":"{\"remote_url\":\"http://pinned.invalid/\"}"}""";
 
     private readonly PatchPhaseRun m_Run = new();
 
@@ -26,10 +28,15 @@ public sealed class HostileArchiveTests : IDisposable
         m_Run.Test.WritePersist("build_info.txt", BUILD_RECORD);
         Directory.CreateDirectory(Outside);
         File.WriteAllText(Outside + "/keep.txt", "a file of another program");
+        // Opened, so that the player's folder holds its download journal, which no archive may replace.
+        _ = BackgroundDownloads.Downloads;
         m_Run.Test.Log.Clear();
     }
 
     public void Dispose() => m_Run.Dispose();
+
+    /// <summary>The player's own folder, with its download journal.</summary>
+    private string PlayerFolder => m_Run.Test.Options.PlayerDataFolder;
 
     /// <summary>A folder beside the persistent folder, which nothing of the launcher may touch.</summary>
     private string Outside => m_Run.Test.Root + "/outside";
@@ -54,7 +61,10 @@ public sealed class HostileArchiveTests : IDisposable
         ["version file in other case"] = new(null, t => Payload(("VERSION.TXT", LIST)), "1.0.1"),
         // 64 MiB of zeros recorded as 1 KiB, with the true CRC.
         ["bomb"] = new(null, t => Bomb(), "1.0.1"),
-        // Rows for the engine's stores go here once they live outside the persistent folder.
+        // The engine's stores by name, while a later archive of the chain fails: they are content here, the
+        // player's own live in its folder. What a restart of the player makes of them: EngineStoresArchiveTests.
+        ["player settings"] = new(null, t => Payload(("player-settings.json", PINNED_SETTINGS)), "1.0.2"),
+        ["download journal"] = new(null, t => Payload(("background-downloads.json", t.ArmedJournal())), "1.0.2"),
     };
 
     public static TheoryData<string> Cases() => new(CASES.Keys);
@@ -69,10 +79,12 @@ public sealed class HostileArchiveTests : IDisposable
         // A failing second archive: what the first one wrote must not have made the next start trust it.
         m_Run.Publish("1.0.1", "1.0.2", hostile.FailsAt == null ? Payload(("second.txt", "2")) : Archives.Noise(5000, 1));
         var outsideBefore = Snapshot(Outside);
+        var playerFolderBefore = Snapshot(PlayerFolder);
 
         m_Run.Run();
 
         Assert.Equal(outsideBefore, Snapshot(Outside));
+        Assert.Equal(playerFolderBefore, Snapshot(PlayerFolder));
         Assert.Equal(BUILD_RECORD, File.ReadAllText(m_Run.Test.PersistPath("build_info.txt")));
         if (hostile.FailsAt == null)
         {
@@ -91,6 +103,9 @@ public sealed class HostileArchiveTests : IDisposable
             Assert.False(File.Exists(m_Run.Test.PersistPath("GS/bomb.bin")));
         }
     }
+
+    /// <summary>A download journal that would have the player fetch into the folder outside.</summary>
+    private string ArmedJournal() => $$"""[{"url":"http://127.0.0.1:9/armed.bin","path":"{{Outside}}/armed.bin","status":"Downloading","length":-1}]""";
 
     /// <summary>A journal line as earlier versions of the roll-back wrote it: absolute paths of <paramref name="file"/> and of its moved-aside copy.</summary>
     private string Record(string? file, string? earlier) => JsonSerializer.Serialize(new { File = file, Earlier = earlier }) + "\n";

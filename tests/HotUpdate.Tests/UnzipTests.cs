@@ -451,17 +451,26 @@ public class UnzipTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void An_unreadable_journal_of_a_killed_unpack_is_kept_and_does_not_stop_later_unpacks(bool coroutine)
+    // Whole records that are no JSON, as a storage that lost its last writes can leave.
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    // Gigabytes planted behind the real record (a sparse file, so cheap): only a bounded part is read.
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void An_unreadable_journal_of_a_killed_unpack_is_kept_and_does_not_stop_later_unpacks(bool coroutine, bool overLong)
     {
         m_Player.WritePersist("target/a.txt", "old a");
         var killed = new UnzipRollback(Target);
         killed.BeforeWrite("a.txt");
         killed.Dispose();
         var folder = Assert.Single(Directory.GetDirectories(Target));
-        // Whole records that are no JSON, as a storage that lost its last writes can leave.
-        File.WriteAllText(folder + "/journal", "\0\0\0\0\n");
+        if (overLong)
+        {
+            using var journal = new FileStream(folder + "/journal", FileMode.Open, FileAccess.Write);
+            journal.SetLength(3L << 30);
+        }
+        else
+            File.WriteAllText(folder + "/journal", "\0\0\0\0\n");
 
         Assert.True(Unpack(coroutine, MakeZip("b.zip", ("b.txt", "B"))));
         Assert.True(Unpack(coroutine, MakeZip("c.zip", ("c.txt", "C"))));

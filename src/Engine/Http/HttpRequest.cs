@@ -185,7 +185,7 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         {
             outcome = (WebRequestResult.ConnectionError, "Request aborted");
             if (m_FilePath != null)
-                TryDelete(m_FilePath);
+                BestEffortDelete.File(m_FilePath);
         }
         lock (m_CancelLock)
         {
@@ -290,16 +290,5 @@ public sealed class HttpRequest : IPendingOperation, IDisposable
         }
         using var reader = new StreamReader(new MemoryStream(data), encoding, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-        }
     }
 }
