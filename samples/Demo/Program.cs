@@ -31,6 +31,8 @@ internal static class Program
     /// <summary>The port kept for the demo folder is taken; beyond the player's own exit codes.</summary>
     public const int EXIT_PORT_TAKEN = 10;
 
+    private const string DEMO_LOCK_FILE = "demo.lock";
+
     /// <summary>Read by the game itself from the command line.</summary>
     public const string INSTALL_NEW_PACKAGE = "--install-new-package";
 
@@ -82,10 +84,43 @@ internal static class Program
         var package = Path.GetFullPath(Path.Combine(root, "package"));
         var packageInUse = packageOption == null ? package : Path.GetFullPath(packageOption);
         var data = Path.GetFullPath(dataOption ?? Path.Combine(root, "persistent"));
-        DemoServer? server = null;
-        if (!offline && remoteUrl == null && !TryStartServer(root, out server))
-            return EXIT_PORT_TAKEN;
         int exitCode;
+        // Released before a restart, whose demo takes it again.
+        using (var demoLock = TakeDemoLock(root))
+        {
+            if (demoLock == null)
+                return PlayerHost.EXIT_FOLDER_IN_USE;
+            DemoServer? server = null;
+            if (!offline && remoteUrl == null && !TryStartServer(root, out server))
+                return EXIT_PORT_TAKEN;
+            exitCode = RunPlayer(server, remoteUrl, package, packageInUse, data, playerArgs);
+        }
+        if (DemoDevice.UntilRestart is not { } wait)
+            return exitCode;
+        // What is left of the delay when the run ended before the restart was due.
+        Thread.Sleep(wait);
+        return DemoDevice.StartAgain(args);
+    }
+
+    /// <summary>
+    /// One demo per folder: a second one would take the first one's installed package, rebuild the package
+    /// under it and serve at its port. Null, said in one line, when another demo holds it.
+    /// </summary>
+    private static Engine.PlayerFolderLock? TakeDemoLock(string root)
+    {
+        try
+        {
+            return Engine.PlayerFolderLock.Take(root, DEMO_LOCK_FILE, Path.GetFullPath(root));
+        }
+        catch (Engine.FolderInUseException ex)
+        {
+            Console.Error.WriteLine("demo: " + ex.Message);
+            return null;
+        }
+    }
+
+    private static int RunPlayer(DemoServer? server, string? remoteUrl, string package, string packageInUse, string data, List<string> playerArgs)
+    {
         try
         {
             remoteUrl ??= server?.RemoteConfigUrl;
@@ -96,17 +131,12 @@ internal static class Program
             Console.WriteLine($"demo: package {packageInUse}, data {data}, remote configuration {remoteUrl ?? "none (offline)"}");
             DemoDevice.Register();
             // Templates find component types among loaded assemblies only, and the scene names the launcher's.
-            exitCode = PlayerHost.Run(["--package", packageInUse, "--data", data, .. playerArgs], typeof(HotUpdateBoot).Assembly);
+            return PlayerHost.Run(["--package", packageInUse, "--data", data, .. playerArgs], typeof(HotUpdateBoot).Assembly);
         }
         finally
         {
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
-        if (DemoDevice.UntilRestart is not { } wait)
-            return exitCode;
-        // What is left of the delay when the run ended before the restart was due.
-        Thread.Sleep(wait);
-        return DemoDevice.StartAgain(args);
     }
 
     /// <summary>

@@ -5,7 +5,7 @@ namespace Engine;
 /// open. The kernel lets go of it when the process ends, however it ends, so a killed player never blocks the
 /// next start (a lock file's existence alone would).
 /// </summary>
-internal sealed class PlayerFolderLock : IDisposable
+public sealed class PlayerFolderLock : IDisposable
 {
     public const string FILE_NAME = "player.lock";
 
@@ -22,18 +22,24 @@ internal sealed class PlayerFolderLock : IDisposable
 
     /// <summary>Takes the lock in the player's own folder, creating the folder when needed.</summary>
     /// <exception cref="FolderInUseException">Another player holds it.</exception>
-    public static PlayerFolderLock Take(PlayerOptions options)
+    public static PlayerFolderLock Take(PlayerOptions options) => Take(options.PlayerDataFolder, FILE_NAME, options.PersistentDataFolder);
+
+    /// <summary>
+    /// Takes the lock file <paramref name="name"/> in <paramref name="folder"/>, creating the folder when needed;
+    /// a refusal names <paramref name="guarded"/>, the folder the lock keeps to one process.
+    /// </summary>
+    /// <exception cref="FolderInUseException">Another process holds it.</exception>
+    public static PlayerFolderLock Take(string folder, string name, string guarded)
     {
-        var folder = options.PlayerDataFolder;
         Directory.CreateDirectory(folder);
         try
         {
             // FileShare.None: the runtime takes flock(LOCK_EX) on Unix and a share lock on Windows.
-            return new PlayerFolderLock(new FileStream(Path.Combine(folder, FILE_NAME), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            return new PlayerFolderLock(new FileStream(Path.Combine(folder, name), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException ex) when (ex.HResult is LINUX_EWOULDBLOCK or MACOS_EWOULDBLOCK or WINDOWS_SHARING_VIOLATION or WINDOWS_LOCK_VIOLATION)
         {
-            throw new FolderInUseException(options.PersistentDataFolder, ex);
+            throw new FolderInUseException(guarded, ex);
         }
     }
 

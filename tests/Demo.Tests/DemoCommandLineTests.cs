@@ -66,5 +66,22 @@ public sealed class DemoCommandLineTests : IDisposable
         Assert.Contains("--headless runs without one", run.Output);
     }
 
+    [Fact]
+    public void A_second_demo_on_a_running_demos_folder_says_so_and_leaves_its_package_alone()
+    {
+        using var first = ChildProcess.StartDll(DemoDll, ["--root", m_Folder.Root, "--offline", "--headless", "--run-seconds", "60"], new Dictionary<string, string?>(), m_Folder.Root);
+        Assert.True(first.WaitUntil(() => first.Lines.Any(l => l.Contains("player: scene ", StringComparison.Ordinal)), TimeSpan.FromSeconds(60)), string.Join('\n', first.Lines) + first.Errors);
+        // A rebuilt package would lose it.
+        var mark = m_Folder.Write("package/mark.txt", "the running demo's package");
+
+        var second = ChildProcess.RunDll(DemoDll, "--root", m_Folder.Root, "--offline", "--headless", "--run-seconds", "1");
+
+        Assert.Equal(3, second.ExitCode);
+        Assert.Equal($"demo: another player is running on {m_Folder.Root}; only one player can use it at a time", second.Errors.Trim());
+        Assert.DoesNotContain("demo: package", second.Output);
+        Assert.True(File.Exists(mark));
+        first.Kill();
+    }
+
     private static string DemoDll => Path.Combine(AppContext.BaseDirectory, "Demo.dll");
 }
