@@ -12,7 +12,8 @@ internal static class DownloadJournal
         Converters = { new JsonStringEnumConverter() },
     };
 
-    internal sealed record Entry(string Url, string Path, BackgroundDownloadStatus Status, long Length);
+    // Journals of earlier players have no earlierLength.
+    internal sealed record Entry(string Url, string Path, BackgroundDownloadStatus Status, long Length, long EarlierLength = -1);
 
     public static void Write(string journalPath, IEnumerable<Entry> entries)
         => AtomicFile.WriteAllText(journalPath, JsonSerializer.Serialize(entries.ToList(), s_Json));
