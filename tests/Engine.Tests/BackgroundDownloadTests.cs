@@ -242,6 +242,22 @@ public sealed class BackgroundDownloadTests : IDisposable
         Assert.Single(NewService().Downloads);
     }
 
+    // A journal is read only up to a length no real one reaches; a longer one counts as damaged and is not read.
+    [Theory]
+    // The longest journal read: a real one padded with spaces.
+    [InlineData(BoundedFile.MAX_STORE_BYTES, 1)]
+    // One byte more.
+    [InlineData(BoundedFile.MAX_STORE_BYTES + 1, 0)]
+    public void A_journal_longer_than_any_real_one_is_not_read(int length, int listed)
+    {
+        File.WriteAllText(JournalPath, $$"""[{"url":"{{m_Url}}","path":"{{m_Target}}","status":"Done","length":{{SIZE}}}]""".PadRight(length));
+
+        var service = NewService();
+
+        Assert.Equal(listed, service.Downloads.Count);
+        Assert.Equal(listed == 0, m_Test.Log.LinesAt(LogLevel.Error).Any(l => l.Contains(JournalPath) && l.Contains($"longer than {BoundedFile.MAX_STORE_BYTES} bytes")));
+    }
+
     [Fact]
     public void ReleasedDownloadIsForgottenAndItsTransferStops()
     {

@@ -25,13 +25,13 @@ internal static class DownloadJournal
             return new List<Entry>();
         try
         {
-            var entries = JsonSerializer.Deserialize<List<Entry>>(File.ReadAllText(journalPath), s_Json)
+            var entries = JsonSerializer.Deserialize<List<Entry>>(BoundedFile.ReadStoreText(journalPath), s_Json)
                 ?? throw new JsonException("the journal holds null");
             foreach (var entry in entries)
                 Check(entry);
             return entries;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or ArgumentException or FormatException or NotSupportedException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or FormatException or NotSupportedException)
         {
             EngineLog.Error($"background download journal {journalPath} is unreadable and is treated as empty: {ex.Message}");
             return new List<Entry>();
