@@ -6,12 +6,12 @@ namespace Engine;
 /// <summary>
 /// The company and product names from the package's "player.json" ({"company": "...", "product": "..."},
 /// both optional), which name the default data folders and the product. The file is the package's, but a
-/// name only ever becomes one folder: one that is no plain folder name is refused, logged, and the default used.
+/// name only ever becomes one folder: one that is no plain folder name is refused, logged, and left out
+/// (the company) or the default used (the product). No company keeps the folder of players before the file.
 /// </summary>
-internal sealed record PackageNames(string Company, string Product)
+internal sealed record PackageNames(string? Company, string Product)
 {
     public const string FILE_NAME = "player.json";
-    public const string DEFAULT_COMPANY = "DefaultCompany";
     public const string DEFAULT_PRODUCT = "HotUpdateLauncher";
 
     private const int MAX_FILE_BYTES = 64 * 1024;
@@ -23,7 +23,7 @@ internal sealed record PackageNames(string Company, string Product)
         ["CON", "PRN", "AUX", "NUL", .. Enumerable.Range(1, 9).SelectMany(i => new[] { "COM" + i, "LPT" + i })],
         StringComparer.OrdinalIgnoreCase);
 
-    public static PackageNames Defaults { get; } = new(DEFAULT_COMPANY, DEFAULT_PRODUCT);
+    public static PackageNames Defaults { get; } = new(null, DEFAULT_PRODUCT);
 
     /// <summary>The names of the package in <paramref name="packageFolder"/>; the defaults when it has no file, or a damaged one (logged).</summary>
     public static PackageNames Read(string packageFolder)
@@ -36,7 +36,7 @@ internal sealed record PackageNames(string Company, string Product)
             if (new FileInfo(path).Length > MAX_FILE_BYTES)
                 throw new InvalidDataException($"it is larger than {MAX_FILE_BYTES} bytes");
             var names = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new InvalidDataException("it holds no JSON object");
-            return new PackageNames(Name(names, "company", DEFAULT_COMPANY, path), Name(names, "product", DEFAULT_PRODUCT, path));
+            return new PackageNames(Name(names, "company", path, "left out"), Name(names, "product", path, $"\"{DEFAULT_PRODUCT}\"") ?? DEFAULT_PRODUCT);
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -53,14 +53,15 @@ internal sealed record PackageNames(string Company, string Product)
             && name.IndexOfAny(s_Forbidden) < 0
             && !s_WindowsDevices.Contains(name.Split('.')[0]);
 
-    private static string Name(JsonObject names, string key, string fallback, string path)
+    /// <summary>The name under <paramref name="key"/>; null when there is none or it is refused (logged, saying what it is then).</summary>
+    private static string? Name(JsonObject names, string key, string path, string whenRefused)
     {
         var node = names[key];
         if (node == null)
-            return fallback;
+            return null;
         if (node is JsonValue value && value.TryGetValue<string>(out var name) && IsPlainFolderName(name))
             return name;
-        EngineLog.Error($"player: the {key} name in {path} is no plain folder name, so it is \"{fallback}\": {node.ToJsonString()}");
-        return fallback;
+        EngineLog.Error($"player: the {key} name in {path} is no plain folder name, so it is {whenRefused}: {node.ToJsonString()}");
+        return null;
     }
 }

@@ -14,12 +14,12 @@ public sealed class PlayerOptions
     private (string Folder, PackageNames Names)? m_PackageNames;
 
     /// <summary>
-    /// By default "persistent" in the user's local application data under the package's company and product
-    /// names, made only when a player asks for it.
+    /// By default "persistent" in the user's local application data under the package's product name, and
+    /// its company name above that when the package names one, made only when a player asks for it.
     /// </summary>
     public string PersistentDataFolder
     {
-        get => m_PersistentDataFolder ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), Names.Company, Names.Product, "persistent");
+        get => m_PersistentDataFolder ??= DefaultPersistentDataFolder(Names);
         set => m_PersistentDataFolder = value;
     }
 
@@ -59,6 +59,12 @@ public sealed class PlayerOptions
     /// </summary>
     public static string PlayerDataFolderOf(string persistentDataFolder)
         => Path.TrimEndingDirectorySeparator(Path.GetFullPath(persistentDataFolder)) + ".player";
+
+    private static string DefaultPersistentDataFolder(PackageNames names)
+    {
+        var perUser = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        return Path.Combine(names.Company == null ? perUser : Path.Combine(perUser, names.Company), names.Product, "persistent");
+    }
 
     // Read again when the package folder has changed since.
     private PackageNames Names

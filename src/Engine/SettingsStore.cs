@@ -53,9 +53,9 @@ public sealed class SettingsStore
             return new Dictionary<string, string>();
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new Dictionary<string, string>();
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(BoundedFile.ReadStoreText(path)) ?? new Dictionary<string, string>();
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"settings store {path} is unreadable and is treated as empty: {ex.Message}");
             return new Dictionary<string, string>();

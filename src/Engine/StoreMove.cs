@@ -12,17 +12,28 @@ internal static class StoreMove
     /// Makes sure <paramref name="path"/> exists: the old file's content when there is one, else
     /// <paramref name="emptyStore"/>; then deletes the old file. A kill before the atomic write leaves the
     /// old file for the next start; after it, the next start finds the store and only deletes the old file,
-    /// so a file that content planted in the old place later is never read.
+    /// so a file that content planted in the old place later is never read. An old file longer than any
+    /// real store is not read: the store starts empty, as from a damaged one.
     /// </summary>
     public static void FromOldPlace(string oldPath, string path, string emptyStore)
     {
         var old = File.Exists(oldPath);
+        void Failed(Exception ex) => EngineLog.Error($"player: {oldPath} cannot be moved to {path}: {ex.Message}");
         try
         {
             if (!File.Exists(path))
             {
-                AtomicFile.WriteAllBytes(path, old ? File.ReadAllBytes(oldPath) : Encoding.UTF8.GetBytes(emptyStore));
-                if (old)
+                byte[]? moved = null;
+                try
+                {
+                    moved = old ? BoundedFile.ReadStore(oldPath) : null;
+                }
+                catch (InvalidDataException ex)
+                {
+                    Failed(ex);
+                }
+                AtomicFile.WriteAllBytes(path, moved ?? Encoding.UTF8.GetBytes(emptyStore));
+                if (moved != null)
                     EngineLog.Info($"player: {oldPath} moved to {path}");
             }
             else if (old)
@@ -33,7 +44,7 @@ internal static class StoreMove
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The store then opens as it can, as it does when its own file cannot be read or written.
-            EngineLog.Error($"player: {oldPath} cannot be moved to {path}: {ex.Message}");
+            Failed(ex);
         }
     }
 }

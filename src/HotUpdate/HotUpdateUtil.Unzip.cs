@@ -212,29 +212,29 @@ public partial class HotUpdateUtil
 
     /// <summary>
     /// Refuses entry <paramref name="name"/>, at <paramref name="destination"/> (which ends with it), when it
-    /// leads outside the target folder, into the unpack's roll-back records or onto the launcher's own
-    /// records, or when the way there passes a link.
+    /// leads outside the target folder, into the unpack's roll-back records, onto the launcher's own records
+    /// or the old place of the player's stores, or when the way there passes a link.
     /// </summary>
     internal static void CheckDestination(string destination, string name)
     {
         RefuseOutsideName(name);
         if (UnzipRollback.IsBookkeeping(name))
             throw new InvalidDataException($"entry '{name}' would be written into the unpack's roll-back records");
-        if (IsLauncherRecord(destination))
+        // The version and build files: an archive that replaced them would vouch for content whose unpack may
+        // still fail, and the next start would boot it half-unpacked.
+        if (IsAtPersistentRoot(destination, HotUpdateConfig.Instance.VERSION_FILE_NAME, HotUpdateConfig.Instance.BUILD_INFO_NAME))
             throw new InvalidDataException($"entry '{name}' would replace the launcher's own record");
+        // Where older players kept their stores: the player moves a file found there into its own folder.
+        if (IsAtPersistentRoot(destination, PlayerOptions.SETTINGS_FILE_NAME, PlayerOptions.JOURNAL_FILE_NAME))
+            throw new InvalidDataException($"entry '{name}' would be taken for the player's own store");
         RefuseLinkedFolders(destination, name);
     }
 
-    /// <summary>
-    /// True for the persistent version and build files: an archive that replaced them would vouch for
-    /// content whose unpack may still fail, and the next start would boot it half-unpacked.
-    /// </summary>
-    private static bool IsLauncherRecord(string path)
+    /// <summary>True when <paramref name="path"/> is one of <paramref name="names"/> at the persistent folder's root, case ignored.</summary>
+    private static bool IsAtPersistentRoot(string path, params string[] names)
     {
-        var cfg = HotUpdateConfig.Instance;
         var full = Path.GetFullPath(path);
-        return new[] { cfg.VERSION_FILE_NAME, cfg.BUILD_INFO_NAME }.Any(record
-            => string.Equals(full, Path.GetFullPath(Path.Combine(AppInfo.PersistentDataFolder, record)), StringComparison.OrdinalIgnoreCase));
+        return names.Any(name => string.Equals(full, Path.GetFullPath(Path.Combine(AppInfo.PersistentDataFolder, name)), StringComparison.OrdinalIgnoreCase));
     }
 
     /// <summary>

@@ -14,9 +14,9 @@ internal sealed record HostOptions
                       [--help]
           --package DIR     the installed package's files (default: Package/ beside the player)
           --data DIR        the persistent data folder (default: persistent in the user's local
-                            application data under the company and product of the package's
-                            player.json); the player's own files (settings, download journal, lock,
-                            player.log) are kept beside it in DIR.player
+                            application data under the company, when named, and the product of
+                            the package's player.json); the player's own files (settings,
+                            download journal, lock, player.log) are kept beside it in DIR.player
           --platform NAME   the player to stand in for: Android (default), Windows/Win, iOS/iPhone,
                             or a name of Engine.PlayerPlatform
           --scene NAME      the scene template in the package (default: Scenes/Main.scene)

@@ -13,39 +13,41 @@ public sealed class AppInfoTests
         var options = new PlayerOptions { PackageFolder = package.Root };
 
         Assert.Equal(PlayerPlatform.AndroidPlayer, options.Platform);
-        Assert.Equal(Path.Combine(s_PerUser, "DefaultCompany", "HotUpdateLauncher", "persistent"), options.PersistentDataFolder);
-        Assert.Equal(Path.Combine(s_PerUser, "DefaultCompany", "HotUpdateLauncher", "persistent.player"), options.PlayerDataFolder);
+        // The folder of players before the package named anything, so an existing install keeps its content and settings.
+        Assert.Equal(Path.Combine(s_PerUser, "HotUpdateLauncher", "persistent"), options.PersistentDataFolder);
+        Assert.Equal(Path.Combine(s_PerUser, "HotUpdateLauncher", "persistent.player"), options.PlayerDataFolder);
         Assert.Equal(Path.Combine(options.PlayerDataFolder, "player-settings.json"), options.ResolvedSettingsFile);
         Assert.Equal("HotUpdateLauncher", options.ProductName);
         Assert.Equal(60, options.TargetFrameRate);
     }
 
     // The package's "player.json" names the default data folder and the product; a name from it only ever
-    // becomes one folder under the user's data, so one that is no plain folder name is refused (logged).
+    // becomes one folder under the user's data, so one that is no plain folder name is refused (logged). A
+    // company is a folder level only when named (null: none, the folder of players before the file).
     [Theory]
     // Both names.
     [InlineData("""{"company":"Vela Games","product":"星海"}""", "Vela Games", "星海", false)]
     // Either may be left out.
-    [InlineData("""{"product":"Star"}""", "DefaultCompany", "Star", false)]
+    [InlineData("""{"product":"Star"}""", null, "Star", false)]
     [InlineData("""{"company":"Vela"}""", "Vela", "HotUpdateLauncher", false)]
-    [InlineData("""{}""", "DefaultCompany", "HotUpdateLauncher", false)]
+    [InlineData("""{}""", null, "HotUpdateLauncher", false)]
     // A damaged file, or one that holds no object.
-    [InlineData("""{"company":""", "DefaultCompany", "HotUpdateLauncher", true)]
-    [InlineData("""["Vela","Star"]""", "DefaultCompany", "HotUpdateLauncher", true)]
+    [InlineData("""{"company":""", null, "HotUpdateLauncher", true)]
+    [InlineData("""["Vela","Star"]""", null, "HotUpdateLauncher", true)]
     // Names that would pick another folder, or that a file system changes.
-    [InlineData("""{"company":"..","product":"Star"}""", "DefaultCompany", "Star", true)]
+    [InlineData("""{"company":"..","product":"Star"}""", null, "Star", true)]
     [InlineData("""{"company":"Vela","product":"../../x"}""", "Vela", "HotUpdateLauncher", true)]
-    [InlineData("""{"product":"a\b"}""", "DefaultCompany", "HotUpdateLauncher", true)]
-    [InlineData("""{"product":"/etc"}""", "DefaultCompany", "HotUpdateLauncher", true)]
-    [InlineData("""{"product":"C:x"}""", "DefaultCompany", "HotUpdateLauncher", true)]
-    [InlineData("""{"product":"."}""", "DefaultCompany", "HotUpdateLauncher", true)]
-    [InlineData("""{"product":""}""", "DefaultCompany", "HotUpdateLauncher", true)]
-    [InlineData("""{"product":" Star"}""", "DefaultCompany", "HotUpdateLauncher", true)]
-    [InlineData("""{"product":"Star."}""", "DefaultCompany", "HotUpdateLauncher", true)]
-    [InlineData("""{"product":"NUL"}""", "DefaultCompany", "HotUpdateLauncher", true)]
-    [InlineData("""{"product":"a\u0000b"}""", "DefaultCompany", "HotUpdateLauncher", true)]
-    [InlineData("""{"product":7}""", "DefaultCompany", "HotUpdateLauncher", true)]
-    public void The_packages_company_and_product_name_the_default_data_folder_and_the_product(string file, string company, string product, bool logged)
+    [InlineData("""{"product":"a\b"}""", null, "HotUpdateLauncher", true)]
+    [InlineData("""{"product":"/etc"}""", null, "HotUpdateLauncher", true)]
+    [InlineData("""{"product":"C:x"}""", null, "HotUpdateLauncher", true)]
+    [InlineData("""{"product":"."}""", null, "HotUpdateLauncher", true)]
+    [InlineData("""{"product":""}""", null, "HotUpdateLauncher", true)]
+    [InlineData("""{"product":" Star"}""", null, "HotUpdateLauncher", true)]
+    [InlineData("""{"product":"Star."}""", null, "HotUpdateLauncher", true)]
+    [InlineData("""{"product":"NUL"}""", null, "HotUpdateLauncher", true)]
+    [InlineData("""{"product":"a\u0000b"}""", null, "HotUpdateLauncher", true)]
+    [InlineData("""{"product":7}""", null, "HotUpdateLauncher", true)]
+    public void The_packages_company_and_product_name_the_default_data_folder_and_the_product(string file, string? company, string product, bool logged)
     {
         using var log = new LogRecorder();
         using var package = new TempFolder();
@@ -53,7 +55,7 @@ public sealed class AppInfoTests
 
         var options = new PlayerOptions { PackageFolder = package.Root };
 
-        Assert.Equal(Path.Combine(s_PerUser, company, product, "persistent"), options.PersistentDataFolder);
+        Assert.Equal(Path.Combine(company == null ? s_PerUser : Path.Combine(s_PerUser, company), product, "persistent"), options.PersistentDataFolder);
         Assert.Equal(product, options.ProductName);
         Assert.Equal(logged, log.LinesAt(LogLevel.Error).Any(l => l.Contains(Path.Combine(package.Root, "player.json"))));
     }

@@ -242,6 +242,22 @@ public sealed class BackgroundDownloadTests : IDisposable
         Assert.Single(NewService().Downloads);
     }
 
+    // A journal is read only up to a length no real one reaches; a longer one counts as damaged and is not read.
+    [Theory]
+    // The longest journal read: a real one padded with spaces.
+    [InlineData(BoundedFile.MAX_STORE_BYTES, 1)]
+    // One byte more.
+    [InlineData(BoundedFile.MAX_STORE_BYTES + 1, 0)]
+    public void A_journal_longer_than_any_real_one_is_not_read(int length, int listed)
+    {
+        File.WriteAllText(JournalPath, $$"""[{"url":"{{m_Url}}","path":"{{m_Target}}","status":"Done","length":{{SIZE}}}]""".PadRight(length));
+
+        var service = NewService();
+
+        Assert.Equal(listed, service.Downloads.Count);
+        Assert.Equal(listed == 0, m_Test.Log.LinesAt(LogLevel.Error).Any(l => l.Contains(JournalPath) && l.Contains($"longer than {BoundedFile.MAX_STORE_BYTES} bytes")));
+    }
+
     [Fact]
     public void ReleasedDownloadIsForgottenAndItsTransferStops()
     {
@@ -263,15 +279,40 @@ public sealed class BackgroundDownloadTests : IDisposable
     // A start on a path that holds bytes goes on from them, as after a restart: the server sends the missing
     // tail, or nothing; the caller's digest check decides what the file is worth.
     [Theory]
-    // The complete file of an ended download, which the journal forgot with it: not one byte is sent again.
-    [InlineData(SIZE, new[] { "bytes=1000000-", "HEAD" })]
+    // The complete file of an ended download, which the journal forgot with it: not one byte is sent again,
+    // the refusal of the range states the file's length.
+    [InlineData(SIZE, new[] { "bytes=1000000-" })]
     // A part of the file, as a killed attempt leaves it.
     [InlineData(CUT, new[] { RESUME })]
     // More than the remote file: it cannot be its prefix, so the file starts over.
-    [InlineData(SIZE + 10, new[] { "bytes=1000010-", "HEAD", null })]
+    [InlineData(SIZE + 10, new[] { "bytes=1000010-", null })]
     public void A_start_on_a_path_that_holds_bytes_continues_from_them(int held, string?[] requests)
     {
         File.WriteAllBytes(m_Test.WritePersist("Download/patch.zip", ""), m_Content.Concat(new byte[10]).Take(held).ToArray());
+
+        var download = NewService().Start(m_Url, m_Target);
+        WaitForEnd(download);
+
+        Assert.Equal(BackgroundDownloadStatus.Done, download.Status);
+        Assert.Equal(m_Content, File.ReadAllBytes(m_Target));
+        Assert.Equal(requests, Ranges());
+    }
+
+    // The whole file is on disk and the server refuses the range past it: the length that refusal states, or
+    // else a length query, tells that the file is done; without either (signed CDN URLs refuse HEAD) the file
+    // starts over rather than failing on every attempt and every start.
+    [Theory]
+    // The refusal states the length: no length query, nothing sent again.
+    [InlineData(true, 403, new[] { "bytes=1000000-" })]
+    // It states none: the length query answers.
+    [InlineData(false, null, new[] { "bytes=1000000-", "HEAD" })]
+    // It states none and the length query is refused.
+    [InlineData(false, 403, new[] { "bytes=1000000-", "HEAD", null })]
+    [InlineData(false, 405, new[] { "bytes=1000000-", "HEAD", null })]
+    public void A_complete_file_on_disk_ends_done_whether_or_not_the_server_answers_a_length_query(bool statesLength, int? headStatus, string?[] requests)
+    {
+        File.WriteAllBytes(m_Test.WritePersist("Download/patch.zip", ""), m_Content);
+        m_Server.SetFault("patch.zip", new PathFault { NoContentRange = !statesLength, HeadStatus = headStatus });
 
         var download = NewService().Start(m_Url, m_Target);
         WaitForEnd(download);
@@ -307,6 +348,30 @@ public sealed class BackgroundDownloadTests : IDisposable
         Assert.Same(taken, Assert.Single(service.Downloads));
         Assert.Equal(mirrorRequests, m_Server.Requests.Where(r => r.Path == "/mirror/patch.zip").Select(r => r.Header("Range")));
         Assert.Equal(mirror, Assert.Single(NewService().Downloads).Url);
+    }
+
+    // Killed after a takeover, before the new mirror answered: the next start still knows the length the bytes
+    // on disk belong to, and starts another file over instead of appending its tail to them.
+    [Fact]
+    public void A_kill_right_after_a_takeover_keeps_the_earlier_downloads_length_for_the_next_start()
+    {
+        StopPartWay();
+        var served = Bytes(SIZE + 5000, 2);
+        var mirror = new Uri(m_Server.WriteFile("mirror/patch.zip", served));
+        m_Server.Fault("patch.zip").StallAfter = 0;
+        m_Server.Fault("mirror/patch.zip").Delay = TimeSpan.FromMinutes(5);
+        var killed = NewService();
+        killed.Start(mirror, m_Target);
+        killed.Dispose();
+        m_Server.ClearFaults();
+        var before = m_Server.Requests.Count;
+
+        var resumed = Assert.Single(NewService().Downloads);
+        WaitForEnd(resumed);
+
+        Assert.Equal(BackgroundDownloadStatus.Done, resumed.Status);
+        Assert.Equal(served, File.ReadAllBytes(m_Target));
+        Assert.Equal([RESUME, null], m_Server.Requests.Skip(before).Select(r => r.Header("Range")));
     }
 
     [Fact]

@@ -79,6 +79,29 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(File.Exists(StoreFile + ".tmp"));
     }
 
+    // A store is read only up to a length no real one reaches: a longer one, wherever it lies, counts as
+    // damaged and is not read, so the store starts empty.
+    [Theory]
+    // The longest store read: a real store padded with spaces.
+    [InlineData(false, BoundedFile.MAX_STORE_BYTES, "v")]
+    // One byte more.
+    [InlineData(false, BoundedFile.MAX_STORE_BYTES + 1, "")]
+    // In the old place: not moved, and gone from there all the same.
+    [InlineData(true, BoundedFile.MAX_STORE_BYTES + 1, "")]
+    public void A_store_longer_than_any_real_one_is_not_read(bool oldPlace, int length, string expected)
+    {
+        m_Test.Options.SettingsFile = null;
+        var file = oldPlace ? m_Test.PersistPath("player-settings.json") : Path.Combine(m_Test.Options.PlayerDataFolder, "player-settings.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, """{"k":"v"}""".PadRight(length));
+
+        new Player(m_Test.Options, new ManualClock()).MakeCurrent();
+
+        Assert.Equal(expected, Settings.GetString("k"));
+        Assert.Equal(expected == "", m_Test.Log.LinesAt(LogLevel.Error).Any(l => l.Contains(file) && l.Contains($"longer than {BoundedFile.MAX_STORE_BYTES} bytes")));
+        Assert.Equal(!oldPlace, File.Exists(file));
+    }
+
     // Where older players kept the store, in the persistent data folder, and what a kill during the move
     // leaves: the store ends read from the old place at most once, and the old place ends empty.
     [Theory]

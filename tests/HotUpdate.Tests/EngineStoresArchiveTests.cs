@@ -37,7 +37,8 @@ public sealed class EngineStoresArchiveTests : IDisposable
         HotUpdateUtil.DecompressInCo(archive, m_Test.PersistFolder, ok => unpacked = ok, null).MoveNext();
         new Player(m_Test.Options, new ManualClock()).MakeCurrent();
 
-        Assert.True(unpacked);
+        // Refused (EngineStoreNamesArchiveTests); the stores stay the player's own all the same.
+        Assert.False(unpacked);
         Assert.Equal("the player's own", Settings.GetString("__HOTUPDATE_CONFIG_CACHE__"));
         Assert.Empty(BackgroundDownloads.Downloads);
         Assert.All(own, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));

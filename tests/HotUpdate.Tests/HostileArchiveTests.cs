@@ -61,10 +61,10 @@ public sealed class HostileArchiveTests : IDisposable
         ["version file in other case"] = new(null, t => Payload(("VERSION.TXT", LIST)), "1.0.1"),
         // 64 MiB of zeros recorded as 1 KiB, with the true CRC.
         ["bomb"] = new(null, t => Bomb(), "1.0.1"),
-        // The engine's stores by name, while a later archive of the chain fails: they are content here, the
-        // player's own live in its folder. What a restart of the player makes of them: EngineStoresArchiveTests.
-        ["player settings"] = new(null, t => Payload(("player-settings.json", PINNED_SETTINGS)), "1.0.2"),
-        ["download journal"] = new(null, t => Payload(("background-downloads.json", t.ArmedJournal())), "1.0.2"),
+        // The engine's stores by name at the folder's root, where older players kept them and would take them
+        // from: refused like the launcher's records. What a restart of the player makes of them: EngineStoresArchiveTests.
+        ["player settings"] = new(null, t => Payload(("player-settings.json", PINNED_SETTINGS)), "1.0.1"),
+        ["download journal"] = new(null, t => Payload(("background-downloads.json", t.ArmedJournal())), "1.0.1"),
     };
 
     public static TheoryData<string> Cases() => new(CASES.Keys);

@@ -137,7 +137,7 @@ public sealed class TestHttpServer : IDisposable
         var response = context.Response;
         if (fault.Delay > TimeSpan.Zero)
             await Task.Delay(fault.Delay, gone);
-        if (fault.Status is { } status)
+        if ((fault.Status ?? (HttpMethods.IsHead(context.Request.Method) ? fault.HeadStatus : null)) is { } status)
         {
             response.StatusCode = status;
             // With its length, as a server sends a page: a client that takes it for the file reads it whole.
@@ -168,7 +168,8 @@ public sealed class TestHttpServer : IDisposable
             if (from >= length)
             {
                 response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
-                response.Headers.ContentRange = $"bytes */{length}";
+                if (!fault.NoContentRange)
+                    response.Headers.ContentRange = $"bytes */{length}";
                 return;
             }
             response.StatusCode = StatusCodes.Status206PartialContent;
@@ -321,6 +322,12 @@ public sealed class PathFault
 
     /// <summary>Serve the whole file with 200 whatever range was asked.</summary>
     public bool IgnoreRange { get; set; }
+
+    /// <summary>Answer a length query (HEAD) with this status, as signed CDN URLs do (403, 405), and serve the file to a GET.</summary>
+    public int? HeadStatus { get; set; }
+
+    /// <summary>Answer a range past the end (416) without the Content-Range that states the file's length.</summary>
+    public bool NoContentRange { get; set; }
 
     /// <summary>Send the body chunked, without a Content-Length.</summary>
     public bool NoContentLength { get; set; }

@@ -21,8 +21,8 @@ public sealed class BackgroundResumeKillTests
         Recover(point, site);
 
         // The launcher's size query (a GET whose body it does not read) and length query, then the service's
-        // range past the bytes on disk, answered 416, and its length query: no byte of the archive is sent.
-        Assert.Equal(["GET", "HEAD", $"GET bytes={UpdateChain.Archive(0).Length}-", "HEAD"], Requests(site, UpdateChain.ArchivePath(0), requestsBefore));
+        // range past the bytes on disk, answered 416 with the file's length: no byte of the archive is sent.
+        Assert.Equal(["GET", "HEAD", $"GET bytes={UpdateChain.Archive(0).Length}-"], Requests(site, UpdateChain.ArchivePath(0), requestsBefore));
     }
 
     [Fact]

@@ -11,13 +11,14 @@ public sealed class BackgroundDownloadHandle : IDisposable
     private long m_Received;
     private long m_Length;
 
-    internal BackgroundDownloadHandle(BackgroundDownloadService service, Uri url, string filePath, BackgroundDownloadStatus status, long length)
+    internal BackgroundDownloadHandle(BackgroundDownloadService service, Uri url, string filePath, BackgroundDownloadStatus status, long length, long earlierLength)
     {
         m_Service = service;
         Url = url;
         FilePath = filePath;
         m_Status = (int)status;
         m_Length = length;
+        EarlierLength = earlierLength;
     }
 
     public Uri Url { get; }
@@ -41,6 +42,12 @@ public sealed class BackgroundDownloadHandle : IDisposable
     /// <summary>The remote file's length; -1 while unknown.</summary>
     internal long Length => Interlocked.Read(ref m_Length);
 
+    /// <summary>The remote length known to the download whose path this one took over, or -1.</summary>
+    internal long EarlierLength { get; }
+
+    /// <summary>The length the bytes on disk belong to: the remote file's, or until it is known the earlier download's; -1 for none.</summary>
+    internal long ExpectedLength => Length >= 0 ? Length : EarlierLength;
+
     internal BackgroundTransfer? Transfer { get; set; }
 
     public void Dispose() => m_Service.Release(this);
@@ -51,5 +58,5 @@ public sealed class BackgroundDownloadHandle : IDisposable
 
     internal void SetStatus(BackgroundDownloadStatus status) => Volatile.Write(ref m_Status, (int)status);
 
-    internal DownloadJournal.Entry ToEntry() => new(Url.OriginalString, FilePath, Status, Length);
+    internal DownloadJournal.Entry ToEntry() => new(Url.OriginalString, FilePath, Status, Length, EarlierLength);
 }

@@ -38,7 +38,7 @@ public sealed class BackgroundDownloadService : IDisposable
                 status = BackgroundDownloadStatus.Failed;
                 changed = true;
             }
-            m_Downloads.Add(new BackgroundDownloadHandle(this, new Uri(entry.Url, UriKind.Absolute), entry.Path, status, entry.Length));
+            m_Downloads.Add(new BackgroundDownloadHandle(this, new Uri(entry.Url, UriKind.Absolute), entry.Path, status, entry.Length, entry.EarlierLength));
         }
         lock (m_Lock)
         {
@@ -94,10 +94,11 @@ public sealed class BackgroundDownloadService : IDisposable
             lock (m_Lock)
             {
                 ObjectDisposedException.ThrowIf(m_Disposed, this);
-                var download = new BackgroundDownloadHandle(this, url, filePath, BackgroundDownloadStatus.Downloading, -1);
+                // The journal keeps the earlier length too, so that a kill before the first answer loses no check.
+                var download = new BackgroundDownloadHandle(this, url, filePath, BackgroundDownloadStatus.Downloading, -1, earlier.Select(d => d.ExpectedLength).LastOrDefault(-1));
                 m_Downloads.Add(download);
                 SaveJournal();
-                Run(download, earlier.Select(d => d.Length).LastOrDefault(-1));
+                Run(download);
                 return download;
             }
         }
@@ -171,9 +172,9 @@ public sealed class BackgroundDownloadService : IDisposable
     }
 
     // Under the lock, so that a release on another thread always finds the transfer it has to stop.
-    private void Run(BackgroundDownloadHandle download, long earlierLength = -1)
+    private void Run(BackgroundDownloadHandle download)
     {
-        download.Transfer = new BackgroundTransfer(this, download, earlierLength);
+        download.Transfer = new BackgroundTransfer(this, download);
         download.Transfer.Begin();
     }
 

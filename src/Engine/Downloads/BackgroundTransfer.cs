@@ -16,14 +16,11 @@ internal sealed class BackgroundTransfer
     private readonly BackgroundDownloadHandle m_Download;
     private readonly CancellationTokenSource m_Stop = new();
     private readonly Thread m_Thread;
-    private readonly long m_EarlierLength;
 
-    /// <param name="earlierLength">The remote length known to the download whose bytes the file may hold, or -1.</param>
-    public BackgroundTransfer(BackgroundDownloadService service, BackgroundDownloadHandle download, long earlierLength)
+    public BackgroundTransfer(BackgroundDownloadService service, BackgroundDownloadHandle download)
     {
         m_Service = service;
         m_Download = download;
-        m_EarlierLength = earlierLength;
         m_Thread = new Thread(Run) { IsBackground = true, Name = "background download" };
     }
 
@@ -87,7 +84,7 @@ internal sealed class BackgroundTransfer
             offset = StartOver("the file on disk is longer than the remote file");
         m_Download.SetReceived(offset);
         // Until the first answer, bytes on disk are checked against what the download they came from knew.
-        var expected = known >= 0 ? known : m_EarlierLength;
+        var expected = m_Download.ExpectedLength;
 
         var request = NewRequest("GET");
         if (offset > 0)
@@ -99,8 +96,9 @@ internal sealed class BackgroundTransfer
         }
         catch (WebFailureException ex) when (ex.StatusCode == 416 && offset > 0)
         {
-            // No bytes past those on disk: they are the whole file, or more than it.
-            if (RemoteLength(token) == offset && (expected < 0 || expected == offset))
+            // No bytes past those on disk: they are the whole file, or more than it. Without a length to tell,
+            // the file starts over rather than failing on every attempt.
+            if ((ex.ContentRange?.Length ?? RemoteLength(token)) == offset && (expected < 0 || expected == offset))
             {
                 m_Download.SetLength(offset);
                 m_Service.Changed(m_Download);
@@ -141,11 +139,18 @@ internal sealed class BackgroundTransfer
         NoCacheNoStore = true,
     };
 
-    /// <summary>The remote file's length as a length query answers it; -1 when it announces none.</summary>
+    /// <summary>The remote file's length as a length query answers it; -1 when it announces none or is refused (signed URLs refuse HEAD).</summary>
     private long RemoteLength(CancellationToken token)
     {
-        using var response = NewRequest("HEAD").GetResponse(token);
-        return response.ContentLength;
+        try
+        {
+            using var response = NewRequest("HEAD").GetResponse(token);
+            return response.ContentLength;
+        }
+        catch (WebFailureException ex) when (ex.StatusCode != null)
+        {
+            return -1;
+        }
     }
 
     /// <summary>The remote file's length (-1 unknown); moves <paramref name="offset"/> to 0 when the answer is the whole file.</summary>

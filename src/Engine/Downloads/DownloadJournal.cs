@@ -12,7 +12,8 @@ internal static class DownloadJournal
         Converters = { new JsonStringEnumConverter() },
     };
 
-    internal sealed record Entry(string Url, string Path, BackgroundDownloadStatus Status, long Length);
+    // Journals of earlier players have no earlierLength.
+    internal sealed record Entry(string Url, string Path, BackgroundDownloadStatus Status, long Length, long EarlierLength = -1);
 
     public static void Write(string journalPath, IEnumerable<Entry> entries)
         => AtomicFile.WriteAllText(journalPath, JsonSerializer.Serialize(entries.ToList(), s_Json));
@@ -24,13 +25,13 @@ internal static class DownloadJournal
             return new List<Entry>();
         try
         {
-            var entries = JsonSerializer.Deserialize<List<Entry>>(File.ReadAllText(journalPath), s_Json)
+            var entries = JsonSerializer.Deserialize<List<Entry>>(BoundedFile.ReadStoreText(journalPath), s_Json)
                 ?? throw new JsonException("the journal holds null");
             foreach (var entry in entries)
                 Check(entry);
             return entries;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or ArgumentException or FormatException or NotSupportedException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or FormatException or NotSupportedException)
         {
             EngineLog.Error($"background download journal {journalPath} is unreadable and is treated as empty: {ex.Message}");
             return new List<Entry>();

@@ -86,10 +86,11 @@ public sealed class BlockingHttpRequest
         if (code >= 400 || unfollowed)
         {
             var reason = response.ReasonPhrase;
+            var range = response.Content.Headers.ContentRange;
             response.Dispose();
             throw new WebFailureException(
                 unfollowed ? $"The redirection could not be followed: ({code}) {reason}." : $"The remote server returned an error: ({code}) {reason}.",
-                statusCode: code);
+                statusCode: code) { ContentRange = range };
         }
         return new BlockingHttpResponse(response);
     }

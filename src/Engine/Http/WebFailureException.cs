@@ -1,3 +1,5 @@
+using System.Net.Http.Headers;
+
 namespace Engine.Http;
 
 /// <summary>
@@ -13,4 +15,7 @@ public sealed class WebFailureException : Exception
     }
 
     public int? StatusCode { get; }
+
+    /// <summary>The Content-Range of an error answer ("bytes */N" of a 416 states the file's length); null when it states none.</summary>
+    public ContentRangeHeaderValue? ContentRange { get; init; }
 }
