@@ -19,11 +19,7 @@ public sealed class ConfigPanelFeedbackWindowTests : IDisposable
     {
         Skip.If(VirtualDisplay.NoDisplayReason() != null, VirtualDisplay.NoDisplayReason());
         var script = m_Folder.Write("steps.txt", $"""
-            wait GameBoot/SettingsButton
-            click GameBoot/SettingsButton
-            wait Main/Settings
-            click Main/Settings/Buttons/Reset
-            wait Main/Settings/List/Content/Row (Copy)
+            {ConfigPanelWindowTests.OPEN_EDITOR_ROWS}
             click Main/Settings/List/Content/Row (Copy)/InputField
             type x
             frames 3

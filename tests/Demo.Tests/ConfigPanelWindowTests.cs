@@ -17,6 +17,15 @@ public sealed class ConfigPanelWindowTests : IDisposable
         """;
     private const int ROWS = 14;
 
+    /// <summary>The steps that open the game's editor and list the packaged configuration, as a person does.</summary>
+    internal const string OPEN_EDITOR_ROWS = """
+        wait GameBoot/SettingsButton
+        click GameBoot/SettingsButton
+        wait Main/Settings
+        click Main/Settings/Buttons/Reset
+        wait Main/Settings/List/Content/Row (Copy)
+        """;
+
     private static readonly (byte, byte, byte) s_PanelColor = (0x14, 0x1B, 0x26);
     private static readonly (byte, byte, byte) s_CardColor = (0x23, 0x32, 0x47);
 
@@ -33,11 +42,7 @@ public sealed class ConfigPanelWindowTests : IDisposable
         File.WriteAllText(Path.Combine(package, "client.json"), CLIENT_JSON);
         var layout = PanelLayout.Read(Path.Combine(package, "Scenes", "Main.scene"));
         var script = m_Folder.Write("steps.txt", $"""
-            wait GameBoot/SettingsButton
-            click GameBoot/SettingsButton
-            wait Main/Settings
-            click Main/Settings/Buttons/Reset
-            wait Main/Settings/List/Content/Row (Copy)
+            {OPEN_EDITOR_ROWS}
             click Main/Settings/List/Content/Row (Copy)/InputField
             type -x
             frames 3

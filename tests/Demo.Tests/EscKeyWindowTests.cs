@@ -11,12 +11,8 @@ public sealed class EscKeyWindowTests
         Skip.If(VirtualDisplay.NoRemoteControlReason() != null, VirtualDisplay.NoRemoteControlReason());
         using var temp = new TempFolder("demo-esc-");
         // An edit, so that saving asks first; the frames after the box is up leave time for Esc, and a player that Esc ends stops before its script does.
-        var script = temp.Write("steps.txt", """
-            wait GameBoot/SettingsButton
-            click GameBoot/SettingsButton
-            wait Main/Settings
-            click Main/Settings/Buttons/Reset
-            wait Main/Settings/List/Content/Row (Copy)
+        var script = temp.Write("steps.txt", $"""
+            {ConfigPanelWindowTests.OPEN_EDITOR_ROWS}
             click Main/Settings/List/Content/Row (Copy)/InputField
             type -x
             click Main/Settings/Buttons/SaveQuit

@@ -20,12 +20,8 @@ public sealed class SavedSettingsDemoTests : IDisposable
         Skip.If(VirtualDisplay.NoDisplayReason() != null, VirtualDisplay.NoDisplayReason());
         // The second row is "remote_url": a letter typed and taken back leaves its text, and the save stores
         // the whole configuration, this run's server address included, as the override of later starts.
-        var script = m_Folder.Write("save.txt", """
-            wait GameBoot/SettingsButton
-            click GameBoot/SettingsButton
-            wait Main/Settings
-            click Main/Settings/Buttons/Reset
-            wait Main/Settings/List/Content/Row (Copy)
+        var script = m_Folder.Write("save.txt", $"""
+            {ConfigPanelWindowTests.OPEN_EDITOR_ROWS}
             click 634 140
             type x
             key backspace
