@@ -33,9 +33,7 @@ internal sealed record PackageNames(string? Company, string Product)
             return Defaults;
         try
         {
-            if (new FileInfo(path).Length > MAX_FILE_BYTES)
-                throw new InvalidDataException($"it is larger than {MAX_FILE_BYTES} bytes");
-            var names = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new InvalidDataException("it holds no JSON object");
+            var names = JsonNode.Parse(BoundedFile.ReadAllText(path, MAX_FILE_BYTES)) as JsonObject ?? throw new InvalidDataException("it holds no JSON object");
             return new PackageNames(Name(names, "company", path, "left out"), Name(names, "product", path, $"\"{DEFAULT_PRODUCT}\"") ?? DEFAULT_PRODUCT);
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)

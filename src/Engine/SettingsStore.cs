@@ -53,7 +53,7 @@ public sealed class SettingsStore
             return new Dictionary<string, string>();
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(BoundedFile.ReadStoreText(path)) ?? new Dictionary<string, string>();
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(BoundedFile.ReadAllText(path, BoundedFile.MAX_STORE_BYTES)) ?? new Dictionary<string, string>();
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {

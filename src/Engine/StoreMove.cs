@@ -26,7 +26,7 @@ internal static class StoreMove
                 byte[]? moved = null;
                 try
                 {
-                    moved = old ? BoundedFile.ReadStore(oldPath) : null;
+                    moved = old ? BoundedFile.ReadAllBytes(oldPath, BoundedFile.MAX_STORE_BYTES) : null;
                 }
                 catch (InvalidDataException ex)
                 {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Engine;
 
@@ -193,7 +192,7 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
         try
         {
             var records = new List<Record>();
-            var text = ReadAtMost(journal, MAX_JOURNAL_BYTES);
+            var text = BoundedFile.ReadAllText(journal, MAX_JOURNAL_BYTES);
             foreach (var line in text[..(text.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 records.Add(JsonSerializer.Deserialize<Record>(line) ?? throw new InvalidDataException($"{journal}: empty record"));
             return records;
@@ -203,24 +202,5 @@ internal sealed class UnzipRollback(string saveDir) : IDisposable
             EngineLog.Warning(ex.Message);
             return null;
         }
-    }
-
-    /// <summary>
-    /// The file's text; reading stops, and the file is refused, past <paramref name="limit"/> bytes, since its
-    /// length alone need not tell (a link to a device has none).
-    /// </summary>
-    private static string ReadAtMost(string path, int limit)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var bytes = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = file.Read(chunk)) > 0)
-        {
-            if (bytes.Length + read > limit)
-                throw new InvalidDataException($"{path}: longer than {limit} bytes, more than any journal holds");
-            bytes.Write(chunk, 0, read);
-        }
-        return Encoding.UTF8.GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
     }
 }

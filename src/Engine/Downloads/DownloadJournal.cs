@@ -25,7 +25,7 @@ internal static class DownloadJournal
             return new List<Entry>();
         try
         {
-            var entries = JsonSerializer.Deserialize<List<Entry>>(BoundedFile.ReadStoreText(journalPath), s_Json)
+            var entries = JsonSerializer.Deserialize<List<Entry>>(BoundedFile.ReadAllText(journalPath, BoundedFile.MAX_STORE_BYTES), s_Json)
                 ?? throw new JsonException("the journal holds null");
             foreach (var entry in entries)
                 Check(entry);
