@@ -278,40 +278,26 @@ public sealed class BackgroundDownloadTests : IDisposable
 
     // A start on a path that holds bytes goes on from them, as after a restart: the server sends the missing
     // tail, or nothing; the caller's digest check decides what the file is worth.
+    // Without a length in the refusal of the range past a complete file, a length query tells that it is
+    // done; without either (signed CDN URLs refuse HEAD) the file starts over rather than failing on every
+    // attempt and every start.
     [Theory]
     // The complete file of an ended download, which the journal forgot with it: not one byte is sent again,
-    // the refusal of the range states the file's length.
-    [InlineData(SIZE, new[] { "bytes=1000000-" })]
+    // the refusal of the range states the file's length; so also where a length query would be refused.
+    [InlineData(SIZE, true, null, new[] { "bytes=1000000-" })]
+    [InlineData(SIZE, true, 403, new[] { "bytes=1000000-" })]
+    // The refusal states no length: the length query answers.
+    [InlineData(SIZE, false, null, new[] { "bytes=1000000-", "HEAD" })]
+    // It states none and the length query is refused.
+    [InlineData(SIZE, false, 403, new[] { "bytes=1000000-", "HEAD", null })]
+    [InlineData(SIZE, false, 405, new[] { "bytes=1000000-", "HEAD", null })]
     // A part of the file, as a killed attempt leaves it.
-    [InlineData(CUT, new[] { RESUME })]
+    [InlineData(CUT, true, null, new[] { RESUME })]
     // More than the remote file: it cannot be its prefix, so the file starts over.
-    [InlineData(SIZE + 10, new[] { "bytes=1000010-", null })]
-    public void A_start_on_a_path_that_holds_bytes_continues_from_them(int held, string?[] requests)
+    [InlineData(SIZE + 10, true, null, new[] { "bytes=1000010-", null })]
+    public void A_start_on_a_path_that_holds_bytes_continues_from_them(int held, bool statesLength, int? headStatus, string?[] requests)
     {
         File.WriteAllBytes(m_Test.WritePersist("Download/patch.zip", ""), m_Content.Concat(new byte[10]).Take(held).ToArray());
-
-        var download = NewService().Start(m_Url, m_Target);
-        WaitForEnd(download);
-
-        Assert.Equal(BackgroundDownloadStatus.Done, download.Status);
-        Assert.Equal(m_Content, File.ReadAllBytes(m_Target));
-        Assert.Equal(requests, Ranges());
-    }
-
-    // The whole file is on disk and the server refuses the range past it: the length that refusal states, or
-    // else a length query, tells that the file is done; without either (signed CDN URLs refuse HEAD) the file
-    // starts over rather than failing on every attempt and every start.
-    [Theory]
-    // The refusal states the length: no length query, nothing sent again.
-    [InlineData(true, 403, new[] { "bytes=1000000-" })]
-    // It states none: the length query answers.
-    [InlineData(false, null, new[] { "bytes=1000000-", "HEAD" })]
-    // It states none and the length query is refused.
-    [InlineData(false, 403, new[] { "bytes=1000000-", "HEAD", null })]
-    [InlineData(false, 405, new[] { "bytes=1000000-", "HEAD", null })]
-    public void A_complete_file_on_disk_ends_done_whether_or_not_the_server_answers_a_length_query(bool statesLength, int? headStatus, string?[] requests)
-    {
-        File.WriteAllBytes(m_Test.WritePersist("Download/patch.zip", ""), m_Content);
         m_Server.SetFault("patch.zip", new PathFault { NoContentRange = !statesLength, HeadStatus = headStatus });
 
         var download = NewService().Start(m_Url, m_Target);
