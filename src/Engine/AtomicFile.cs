@@ -47,8 +47,9 @@ public static class AtomicFile
         }
         catch
         {
+            // A delete that fails too must not hide why the write failed.
             if (created)
-                File.Delete(temp);
+                BestEffortDelete.File(temp);
             throw;
         }
         finally

@@ -193,7 +193,8 @@ public partial class HotUpdateUtil
         catch
         {
             file.Dispose();
-            File.Delete(destination);
+            // A delete that fails too must not hide why the entry failed.
+            BestEffortDelete.File(destination);
             throw;
         }
     }
